@@ -1,0 +1,6 @@
+namespace Vorbel.Bench;
+
+public static class Program
+{
+    public static int Main() => 0;
+}

@@ -1,0 +1,71 @@
+#!/usr/bin/env bash
+# Runs every test project of the solution and ends with one line "N passed, N failed".
+# Installs what a fresh Debian machine lacks for the window tests (Xvfb, Mesa) when run as root,
+# and starts a virtual display when none is set.
+set -u
+cd "$(dirname "$0")/.."
+root=$(pwd)
+
+need_pkgs=()
+command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
+[ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need_pkgs+=(libgl1-mesa-dri libglx-mesa0 libgl1)
+ldconfig -p 2>/dev/null | grep -q libXrandr.so.2 || need_pkgs+=(libxrandr2 libxi6 libxcursor1 libxinerama1 libx11-6)
+if [ ${#need_pkgs[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ]; then
+    echo "Installing: ${need_pkgs[*]}"
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need_pkgs[@]}") >/tmp/vorbel-apt.log 2>&1 \
+      || echo "warning: apt-get failed, see /tmp/vorbel-apt.log"
+  else
+    echo "warning: missing packages ${need_pkgs[*]} (run as root to install them)"
+  fi
+fi
+
+xvfb_pid=""
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+  for n in 99 98 97 96 95; do
+    if [ ! -e /tmp/.X11-unix/X$n ] && [ ! -e /tmp/.X$n-lock ]; then
+      Xvfb :$n -screen 0 1280x1024x24 -nolisten tcp >/tmp/vorbel-xvfb.log 2>&1 &
+      xvfb_pid=$!
+      export DISPLAY=:$n
+      sleep 1
+      break
+    fi
+  done
+fi
+export LIBGL_ALWAYS_SOFTWARE=1
+export DOTNET_CLI_TELEMETRY_OPTOUT=1
+export DOTNET_NOLOGO=1
+
+results="$root/test-results"
+rm -rf "$results"
+mkdir -p "$results"
+
+dotnet build Vorbel.slnx -c Debug -nologo -v q
+build_rc=$?
+test_rc=1
+if [ $build_rc = 0 ]; then
+  dotnet test Vorbel.slnx -c Debug --no-build --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=3600000
+  test_rc=$?
+fi
+
+[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
+
+passed=0
+failed=0
+for f in "$results"/*.trx; do
+  [ -e "$f" ] || continue
+  counters=$(grep -o '<Counters [^>]*>' "$f" | head -n 1)
+  p=$(printf '%s' "$counters" | sed -n 's/.* passed="\([0-9]*\)".*/\1/p')
+  fl=$(printf '%s' "$counters" | sed -n 's/.* failed="\([0-9]*\)".*/\1/p')
+  passed=$((passed + ${p:-0}))
+  failed=$((failed + ${fl:-0}))
+done
+if [ $build_rc != 0 ]; then
+  echo "build failed"
+  failed=$((failed + 1))
+elif [ $test_rc != 0 ] && [ $failed = 0 ]; then
+  echo "test run failed without a failing test (crash or time-out)"
+  failed=$((failed + 1))
+fi
+echo "$passed passed, $failed failed"
+[ $failed = 0 ]

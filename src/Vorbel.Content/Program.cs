@@ -1,0 +1,6 @@
+namespace Vorbel.Content;
+
+public static class Program
+{
+    public static int Main() => 0;
+}

@@ -1,0 +1,336 @@
+using System.Numerics;
+
+namespace Vorbel.Engine;
+
+/// <summary>Builds the objects of one scene; registered per build index.</summary>
+public delegate void SceneSetup(Scene scene);
+
+/// <summary>What a host needs to know at construction.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Logical canvas size (portrait, like a phone's).</summary>
+    public Vector2 CanvasSize { get; init; } = new(540, 960);
+    public IMonotonicSource? Monotonic { get; init; }
+    public PlatformServices? Platform { get; init; }
+    public ResourceStore? Resources { get; init; }
+}
+
+/// <summary>
+/// The host engine: the frame loop, scenes, component lifecycle, routines, tweens, the main-thread
+/// synchronization context, input and packaged resources. Free of any renderer; the desktop window
+/// and the headless test host drive it. One host runs at a time (<see cref="Current"/>).
+/// </summary>
+public class EngineHost : IDisposable
+{
+    private readonly Dictionary<int, (string Name, SceneSetup Setup)> _setups = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<Component> _destroyComponentQueue = [];
+    private readonly List<Component> _updateBuffer = [];
+    private readonly List<Exception> _errors = [];
+    private int? _pendingSceneLoad;
+    private bool _disposed;
+
+    public EngineHost(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Current = this;
+        CanvasSize = options.CanvasSize;
+        Monotonic = options.Monotonic ?? new SystemMonotonicSource();
+        Platform = options.Platform ?? new PlatformServices();
+        Resources = options.Resources ?? new ResourceStore();
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenRunner();
+        Input = new InputSystem(this);
+        SyncContext = new MainThreadContext();
+    }
+
+    /// <summary>The running host (class-wide).</summary>
+    public static EngineHost? Current { get; private set; }
+
+    public Vector2 CanvasSize { get; set; }
+    public EngineClock Clock { get; } = new();
+    public IMonotonicSource Monotonic { get; }
+    public PlatformServices Platform { get; }
+    public ResourceStore Resources { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenRunner Tweens { get; }
+    public InputSystem Input { get; }
+    public MainThreadContext SyncContext { get; }
+    public Scene? ActiveScene { get; private set; }
+
+    /// <summary>Exceptions caught by the loop (listeners, continuations, lifecycle calls). The loop went on after each.</summary>
+    public IReadOnlyList<Exception> Errors => _errors;
+
+    /// <summary>Raised after a scene was built and its components started.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Records an exception caught on the main thread; the loop goes on.</summary>
+    public static void RecordError(Exception ex)
+    {
+        var host = Current;
+        if (host is null) return;
+        lock (host._errors) host._errors.Add(ex);
+        host.ErrorRecorded?.Invoke(ex);
+    }
+
+    public event Action<Exception>? ErrorRecorded;
+
+    public void ClearErrors()
+    {
+        lock (_errors) _errors.Clear();
+    }
+
+    // ---- scenes ----
+
+    public void RegisterScene(int buildIndex, string name, SceneSetup setup) => _setups[buildIndex] = (name, setup);
+
+    public bool HasScene(int buildIndex) => _setups.ContainsKey(buildIndex);
+
+    /// <summary>Asks for a scene load (single mode); it happens at the end of the current frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!_setups.ContainsKey(buildIndex)) throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene has the build index {buildIndex}.");
+        _pendingSceneLoad = buildIndex;
+    }
+
+    /// <summary>Asks for a scene load by its name (single mode), at the end of the current frame.</summary>
+    public void LoadScene(string name)
+    {
+        foreach (var (index, entry) in _setups)
+            if (entry.Name == name) { _pendingSceneLoad = index; return; }
+        throw new ArgumentException($"No scene is named {name}.", nameof(name));
+    }
+
+    public bool SceneLoadPending => _pendingSceneLoad is not null;
+
+    /// <summary>Loads a scene at once, outside a frame (start-up and tests).</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        _pendingSceneLoad = buildIndex;
+        RunWithContext(ApplySceneLoad);
+    }
+
+    private void ApplySceneLoad()
+    {
+        if (_pendingSceneLoad is not int index) return;
+        _pendingSceneLoad = null;
+        var (name, setup) = _setups[index];
+        if (ActiveScene is not null) EndScene(ActiveScene);
+        var scene = new Scene(this, index, name);
+        ActiveScene = scene;
+        try { setup(scene); }
+        catch (Exception ex) { RecordError(ex); }
+        scene.IsLive = true;
+        foreach (var o in scene.AllObjects(includeInactive: false).ToList())
+            foreach (var c in o.Components.ToArray())
+                WakeComponent(c, deferStart: true);
+        RunPendingStarts();
+        SceneLoaded?.Invoke(scene);
+    }
+
+    private void EndScene(Scene scene)
+    {
+        foreach (var o in scene.AllObjects().ToList())
+            foreach (var c in o.Components.ToArray())
+                DestroyComponentNow(c);
+        foreach (var o in scene.AllObjects().ToList()) o.IsDestroyed = true;
+        scene.IsLive = false;
+        scene.RootList.Clear();
+        _pendingStart.Clear();
+        _destroyQueue.Clear();
+        _destroyComponentQueue.Clear();
+        Input.ResetForSceneChange();
+    }
+
+    // ---- lifecycle ----
+
+    internal void WakeComponent(Component c, bool deferStart = true)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Safe(c.Awake);
+        }
+        if (!c.Enabled && !c.IsDestroyed)
+        {
+            c.Enabled = true;
+            Safe(c.OnEnable);
+        }
+        if (!c.Started && !c.IsDestroyed && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+    }
+
+    internal void OnActivationChanged(SceneObject root, bool active)
+    {
+        var objects = root.SelfAndDescendants(includeInactive: false).ToList();
+        foreach (var o in objects)
+            foreach (var c in o.Components.ToArray())
+            {
+                if (active) WakeComponent(c);
+                else if (c.Enabled)
+                {
+                    c.Enabled = false;
+                    Safe(c.OnDisable);
+                }
+            }
+    }
+
+    private void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.Started || c.IsDestroyed) continue;
+                if (!c.Enabled) continue;
+                c.Started = true;
+                Safe(c.Start);
+            }
+        }
+    }
+
+    private static void Safe(Action a)
+    {
+        try { a(); }
+        catch (Exception ex) { RecordError(ex); }
+    }
+
+    // ---- creation and destruction ----
+
+    /// <summary>Copies a template (or any object) into the active scene, below <paramref name="parent"/> when given.</summary>
+    public SceneObject Instantiate(SceneObject template, SceneObject? parent = null)
+    {
+        var copy = template.CloneTree();
+        copy.SetParent(parent, parent is null ? ActiveScene : null);
+        return copy;
+    }
+
+    /// <summary>Destroys an object and its subtree at the end of the frame; until then it is still a child.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyPending) return;
+        obj.DestroyPending = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys one component at the end of the frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (component.IsDestroyed || _destroyComponentQueue.Contains(component)) return;
+        _destroyComponentQueue.Add(component);
+    }
+
+    private void ProcessDestroys()
+    {
+        while (_destroyQueue.Count > 0 || _destroyComponentQueue.Count > 0)
+        {
+            var comps = _destroyComponentQueue.ToArray();
+            _destroyComponentQueue.Clear();
+            foreach (var c in comps)
+            {
+                DestroyComponentNow(c);
+                c.SceneObjectOrNull?.RemoveComponentInternal(c);
+            }
+            var objs = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in objs)
+            {
+                if (o.IsDestroyed) continue;
+                foreach (var d in o.SelfAndDescendants().ToList())
+                {
+                    foreach (var c in d.Components.ToArray()) DestroyComponentNow(c);
+                    d.IsDestroyed = true;
+                }
+                o.DetachForDestroy();
+            }
+        }
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.Enabled)
+        {
+            c.Enabled = false;
+            Safe(c.OnDisable);
+        }
+        c.IsDestroyed = true;
+        Routines.StopAllOf(c);
+        if (c.Awoken) Safe(c.OnDestroy);
+    }
+
+    // ---- frame ----
+
+    /// <summary>Runs <paramref name="action"/> with the main-thread context installed (input, tests).</summary>
+    public void RunWithContext(Action action)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        SyncContext.BindToCurrentThread();
+        try { action(); }
+        catch (Exception ex) { RecordError(ex); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
+    /// <summary>One frame: clock, input, starts, updates, routines, tweens, queued continuations, destruction, scene load.</summary>
+    public void RunFrame(float deltaSeconds)
+    {
+        RunWithContext(() =>
+        {
+            Clock.Advance(deltaSeconds);
+            OnAdvance(deltaSeconds);
+            Input.DispatchQueued();
+            RunPendingStarts();
+            UpdateComponents();
+            Routines.Step();
+            Tweens.Step(deltaSeconds);
+            SyncContext.Drain();
+            RunPendingStarts();
+            ProcessDestroys();
+            ApplySceneLoad();
+        });
+    }
+
+    /// <summary>Called at the start of each frame after the clock moved; the headless host advances its stopwatch source here.</summary>
+    protected virtual void OnAdvance(float deltaSeconds) { }
+
+    private void UpdateComponents()
+    {
+        var scene = ActiveScene;
+        if (scene is null) return;
+        _updateBuffer.Clear();
+        foreach (var root in scene.RootList)
+            CollectUpdatable(root, _updateBuffer);
+        foreach (var c in _updateBuffer)
+        {
+            if (c.IsDestroyed || !c.Enabled || !c.Started) continue;
+            try { c.Update(); }
+            catch (Exception ex) { RecordError(ex); }
+        }
+    }
+
+    private static void CollectUpdatable(SceneObject o, List<Component> into)
+    {
+        if (!o.ActiveSelf) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i].WantsUpdate) into.Add(comps[i]);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) CollectUpdatable(children[i], into);
+    }
+
+    public virtual void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (ActiveScene is not null) RunWithContext(() => EndScene(ActiveScene));
+        ActiveScene = null;
+        Routines.Clear();
+        Tweens.Clear();
+        if (Current == this) Current = null;
+        GC.SuppressFinalize(this);
+    }
+}
