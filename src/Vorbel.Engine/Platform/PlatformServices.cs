@@ -47,6 +47,23 @@ public sealed class PlatformServices
     /// <summary>The app's configuration folder (preference file, settings).</summary>
     public string ConfigPath { get; set; } = DefaultConfigFolder();
 
+    private IPreferenceStore? _preferences;
+    private ICredentialStore? _credentials;
+
+    /// <summary>The preference store; by default a file in <see cref="ConfigPath"/>.</summary>
+    public IPreferenceStore Preferences
+    {
+        get => _preferences ??= new FilePreferenceStore(System.IO.Path.Combine(ConfigPath, "preferences.json"));
+        set => _preferences = value;
+    }
+
+    /// <summary>Protected storage for the access token; by default a user-only file in <see cref="PersistentDataPath"/>.</summary>
+    public ICredentialStore Credentials
+    {
+        get => _credentials ??= new FileCredentialStore(System.IO.Path.Combine(PersistentDataPath, "credentials.json"));
+        set => _credentials = value;
+    }
+
     public IUrlOpener UrlOpener { get; set; } = new SystemUrlOpener();
     public IAnalyticsSink? Analytics { get; set; }
     public IClipboard? Clipboard { get; set; }
