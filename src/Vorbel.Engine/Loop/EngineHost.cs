@@ -280,6 +280,7 @@ public class EngineHost : IDisposable
     {
         RunWithContext(() =>
         {
+            IsInFrame = true;
             Clock.Advance(deltaSeconds);
             OnAdvance(deltaSeconds);
             Input.DispatchQueued();
@@ -291,8 +292,13 @@ public class EngineHost : IDisposable
             RunPendingStarts();
             ProcessDestroys();
             ApplySceneLoad();
+            IsInFrame = false;
         });
+        IsInFrame = false;
     }
+
+    /// <summary>True while a frame runs (continuations drained by the loop see it set).</summary>
+    public bool IsInFrame { get; private set; }
 
     /// <summary>Called at the start of each frame after the clock moved; the headless host advances its stopwatch source here.</summary>
     protected virtual void OnAdvance(float deltaSeconds) { }
