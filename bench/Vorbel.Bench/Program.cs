@@ -1,6 +1,45 @@
+using System.Globalization;
+
 namespace Vorbel.Bench;
 
+/// <summary>Runs every benchmark and prints one table: figure, baseline, ratio, target, met.</summary>
 public static class Program
 {
-    public static int Main() => 0;
+    public static async Task<int> Main(string[] args)
+    {
+        var only = args.Length > 0 ? args[0] : null;
+        var rows = new List<BenchRow>();
+        var work = Path.Combine(Path.GetTempPath(), "vorbel-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(work);
+        try
+        {
+            foreach (var (name, run) in Suites(work))
+            {
+                if (only is not null && !name.Equals(only, StringComparison.OrdinalIgnoreCase)) continue;
+                Console.Error.WriteLine($"running {name} ...");
+                try { rows.AddRange(await run()); }
+                catch (Exception ex) { rows.Add(new BenchRow(name + " (failed: " + ex.Message + ")", double.NaN, double.NaN, "", "", false)); }
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        Print(rows);
+        return rows.All(r => r.Met) ? 0 : 1;
+    }
+
+    private static IEnumerable<(string Name, Func<Task<IReadOnlyList<BenchRow>>> Run)> Suites(string work)
+    {
+        yield return ("engine", () => Task.FromResult(EngineBench.Run()));
+    }
+
+    private static void Print(List<BenchRow> rows)
+    {
+        string F(double v) => double.IsNaN(v) ? "-" : v.ToString(v >= 100 ? "0" : "0.###", CultureInfo.InvariantCulture);
+        Console.WriteLine("| figure | value | baseline (same run) | ratio | target | met |");
+        Console.WriteLine("|---|---|---|---|---|---|");
+        foreach (var r in rows)
+            Console.WriteLine($"| {r.Figure} | {F(r.Value)} {r.Unit} | {F(r.Baseline)} {(double.IsNaN(r.Baseline) ? "" : r.Unit)} | {F(r.Ratio)} | {r.Target} | {(r.Met ? "yes" : "NO")} |");
+    }
 }
