@@ -20,6 +20,7 @@ public class HeadlessHost : EngineHost
         : base(new EngineOptions { Monotonic = monotonic, Platform = platform ?? new PlatformServices { IsDevelopmentRun = true }, Resources = resources })
     {
         _monotonic = monotonic;
+        ClassWideState.ResetAll();
     }
 
     /// <summary>Frame length used by <see cref="Step(int)"/> and the waits (60 fps).</summary>
