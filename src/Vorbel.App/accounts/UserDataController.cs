@@ -16,13 +16,7 @@ public class UserDataController : Component
     public Label? userNameText;
     public Label? emailAddressText;
 
-    /// <summary>Optional: the avatar's label, which shows the first letter of the pupil's name.</summary>
-    public Label? avatarInitialText;
-
-    /// <summary>The running profile fetch (tests await it through the host).</summary>
-    public Task? Fetch { get; private set; }
-
-    protected override void Start() => Fetch = SetUserData();
+    protected override void Start() => _ = SetUserData();
 
     /// <summary>Fetches and shows the profile. The task never fails: every failure is handled here.</summary>
     public async Task SetUserData()
@@ -39,7 +33,6 @@ public class UserDataController : Component
             JsonRecords.PopulateObject(body, record);
             if (userNameText is not null) userNameText.Text = record.fullName ?? "";
             if (emailAddressText is not null) emailAddressText.Text = record.email ?? "";
-            if (avatarInitialText is not null) avatarInitialText.Text = InitialOf(record.fullName);
         }
         catch (RequestError error)
         {
@@ -67,14 +60,5 @@ public class UserDataController : Component
             notice(_UISystem);
         }
         catch (Exception ex) { EngineHost.RecordError(ex); }
-    }
-
-    /// <summary>The first letter of a name, upper-case, for the avatar; "?" when there is no name.</summary>
-    public static string InitialOf(string? fullName)
-    {
-        var trimmed = fullName?.Trim();
-        if (string.IsNullOrEmpty(trimmed)) return "?";
-        var first = System.Globalization.StringInfo.GetNextTextElementLength(trimmed);
-        return trimmed[..first].ToUpper(System.Globalization.CultureInfo.GetCultureInfo("hu-HU"));
     }
 }
