@@ -77,6 +77,23 @@ public class BundleStoreTests
     }
 
     [Fact]
+    public async Task A_download_without_a_length_reports_no_total_and_still_completes()
+    {
+        await using var server = new TinyHttpServer(async (_, s) =>
+        {
+            await s.WriteAsync("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n5\r\nhello\r\n6\r\n world\r\n0\r\n\r\n"u8.ToArray());
+        });
+        using var t = new TestClient(bundleBase: server.BaseAddress);
+        var reports = new List<(long Bytes, long? Total)>();
+
+        Assert.True(await t.Client.GetContentBundle("mat", new SyncProgress(reports)));
+
+        Assert.Equal("hello world", await File.ReadAllTextAsync(Path.Combine(t.AssetPath, "mat.kelbin")));
+        Assert.All(reports, r => Assert.Null(r.Total));
+        Assert.Equal(11, reports[^1].Bytes);
+    }
+
+    [Fact]
     public async Task A_second_download_replaces_the_file_and_the_downloader()
     {
         var round = 0;

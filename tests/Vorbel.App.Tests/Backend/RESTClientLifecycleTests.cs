@@ -29,11 +29,11 @@ public sealed class RESTClientLifecycleTests : IDisposable
         if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
     }
 
-    private RESTClient LoadSceneWithClient(StubHandler stub)
+    private RESTClient LoadSceneWithClient(StubHandler stub, string bundleBase = "http://backend.test:8001/assetbundles/")
     {
         RESTClient? client = null;
         _host.RegisterScene(1, "Main", scene => client = scene.Create("Backend").AddComponent<RESTClient>(c =>
-            c.Options = new RESTClientOptions { Handler = stub, ApiBaseAddress = "http://backend.test:8081/" }));
+            c.Options = new RESTClientOptions { Handler = stub, ApiBaseAddress = "http://backend.test:8081/", BundleBaseAddress = bundleBase }));
         _host.RegisterScene(0, "Login", scene => scene.Create("Empty"));
         _host.LoadSceneNow(1);
         return client!;
@@ -84,5 +84,29 @@ public sealed class RESTClientLifecycleTests : IDisposable
         await client.GetQuizHistoryAsync();
 
         Assert.Equal("Bearer ", stub.Single.Header("Authorization"));
+    }
+
+    [Fact]
+    public async Task Download_progress_reaches_its_listeners_on_the_main_thread_before_the_download_completes()
+    {
+        var body = new byte[200_000];
+        await using var server = new TinyHttpServer((_, s) => TinyHttpServer.WriteResponseAsync(s, 200, "OK", body));
+        var client = LoadSceneWithClient(new StubHandler(HttpStatusCode.OK), server.BaseAddress);
+        var seen = new List<(long Bytes, long? Total, bool OnMain)>();
+        client.ContentBundleProgress += (_, bytes, total) => seen.Add((bytes, total, SynchronizationContext.Current == _host.SyncContext));
+        int? seenAtCompletion = null;
+
+        _host.Run(async () =>
+        {
+            await client.GetContentBundle("mat");
+            seenAtCompletion = seen.Count;
+        });
+        await _host.StepUntilAsync(() => seenAtCompletion is not null);
+
+        Assert.True(seen.Count >= 2);
+        Assert.Equal(seen.Count, seenAtCompletion);
+        Assert.All(seen, s => Assert.True(s.OnMain));
+        Assert.Equal((200_000L, (long?)200_000), (seen[^1].Bytes, seen[^1].Total));
+        Assert.True(File.Exists(Path.Combine(_root, "data", "AssetData", "mat.kelbin")));
     }
 }
