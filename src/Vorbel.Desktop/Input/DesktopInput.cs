@@ -41,6 +41,7 @@ public sealed class DesktopInput
     private bool _orbiting;
     private Vector2 _orbitLast;
     private bool _buttonDown;
+    private MouseCursor _cursor = MouseCursor.Default;
 
     public DesktopInput(EngineHost host, UiRenderer ui)
     {
@@ -90,6 +91,7 @@ public sealed class DesktopInput
             }
             else input.Queue(() => input.PointerMove(p));
             _last = p;
+            UpdateCursor(scene, p);
         }
 
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
@@ -152,6 +154,25 @@ public sealed class DesktopInput
             if (Raylib.IsKeyDown(KeyboardKey.Minus) || Raylib.IsKeyDown(KeyboardKey.KpSubtract)) zoom -= 1;
             if (!ctrl) Camera.Keys(yaw, pitch, zoom, dt);
         }
+    }
+
+    /// <summary>A hand over what can be pressed, a text beam over fields, a move cross over the AR view.</summary>
+    private void UpdateCursor(Scene scene, Vector2 p)
+    {
+        var cursor = MouseCursor.Default;
+        if (_orbiting || ViewportUnder(scene, p) is not null) cursor = MouseCursor.ResizeAll;
+        else
+        {
+            for (var o = _host.Input.HitTest(p); o is not null; o = o.Parent)
+            {
+                if (o.GetComponent<InputField>() is { Interactable: true }) { cursor = MouseCursor.IBeam; break; }
+                if (o.GetComponent<Button>() is { Interactable: true } || o.GetComponent<Toggle>() is { Interactable: true }) { cursor = MouseCursor.PointingHand; break; }
+                if (o.GetComponent<Window>() is not null || o.GetComponent<Blocker>() is not null) break;
+            }
+        }
+        if (cursor == _cursor) return;
+        _cursor = cursor;
+        Raylib.SetMouseCursor(cursor);
     }
 
     private void QueueKey(Key key, bool ctrl, bool shift)
