@@ -16,4 +16,12 @@ public static class AccountsWiring
         ctx.UISystem._RESTClient ??= client;
         return client;
     }
+
+    /// <summary>Reports the pupil's presence when the scene starts and then every few minutes while it runs.</summary>
+    public static PresenceReporter AddPresenceReport(SceneContext ctx)
+    {
+        RestClientOf(ctx);
+        var ui = ctx.UISystem;
+        return ctx.UIRoot.AddComponent<PresenceReporter>(p => p._UISystem = ui);
+    }
 }

@@ -35,7 +35,7 @@ public static class LoginScreen
         // Usable once both fields are filled and the address has an "@".
         login.Interactable = false;
         var signup = Ui.Button(root, "SignupLinkButton", "login_signup_link_text", "Még nincs fiókod? Regisztrálj!", y: 680, ButtonStyle.Quiet);
-        var guest = Ui.Button(root, "GuestQuizButton", "login_guest_button_text", "Kvíz vendégként", y: 760, ButtonStyle.Secondary);
+        var guest = Ui.Button(root, "GuestQuizButton", "login_guest_button_text", "Játék vendégként", y: 760, ButtonStyle.Secondary);
         root.AddComponent<FormGroup>(g => g.DefaultButton = login);
 
         var authenticator = root.AddComponent<UserAuthenticator>(a =>

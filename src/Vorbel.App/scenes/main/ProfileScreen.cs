@@ -35,7 +35,7 @@ public static class ProfileScreen
         var name = Ui.Text(card, "UserNameText", "", RectLayout.Row(14, 56, Theme.Spacing), Theme.FontHeading, Theme.Text, bold: true);
         var email = Ui.Text(card, "EmailAddressText", "", RectLayout.Row(70, 48, Theme.Spacing), Theme.FontBody, Theme.TextMuted);
 
-        var privacy = Ui.Button(root, "PrivacyLinkButton", "profile_privacy_link_text", "Adatvédelmi nyilatkozat", y: 552, ButtonStyle.Quiet);
+        var privacy = Ui.Button(root, "PrivacyLinkButton", "profile_privacy_button_text", "Adatvédelem", y: 552, ButtonStyle.Quiet);
         var logout = Ui.Button(root, "LogoutButton", "profile_logout_button_text", "Kijelentkezés", y: 640, ButtonStyle.Danger);
 
         var controller = root.AddComponent<UserDataController>(c =>
