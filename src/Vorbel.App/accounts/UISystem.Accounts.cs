@@ -4,9 +4,6 @@ using Vorbel.RESTFull;
 /// <summary>The accounts operations of the screen system: presence, logout and web pages.</summary>
 public partial class UISystem
 {
-    /// <summary>Build index of the login scene.</summary>
-    private const int LoginSceneIndex = 0;
-
     /// <summary>The scene's backend client (used by the presence report).</summary>
     public RESTClient? _RESTClient;
 
@@ -27,7 +24,7 @@ public partial class UISystem
     public void LogOut()
     {
         PrefsController.DeleteSignInKeys();
-        LoadScene(LoginSceneIndex);
+        LoadScene(Vorbel.Scenes.LoginScene.BuildIndex);
     }
 
     /// <summary>
