@@ -11,7 +11,8 @@ namespace Vorbel.Engine;
 /// colours, glTF 2.0 binary). Opening reads and checks the whole bundle, so a bundle that opens
 /// gives all its templates; a bundle that breaks any rule or limit does not open at all.
 /// Templates are scene objects that belong to no scene; copies made of them share their meshes.
-/// Main thread only, like the scene objects it makes.
+/// Content opened before (the same index and mesh bytes, registry and limits) is not read again:
+/// the templates are copied from those built then. Main thread only, like the objects it makes.
 /// </summary>
 public sealed class ContentBundle : IDisposable
 {
@@ -116,6 +117,17 @@ public sealed class ContentBundle : IDisposable
 
     public void Dispose() => Unload(keepLoadedObjects: true);
 
+    /// <summary>
+    /// Forgets what earlier opens read. Opening a bundle whose content was seen before copies the
+    /// templates built then and reuses the meshes decoded then (shared, to be treated as
+    /// read-only); after this the next open reads everything afresh.
+    /// </summary>
+    public static void ClearCaches()
+    {
+        TemplateCache.Clear();
+        MeshCache.Clear();
+    }
+
     // ---- reading ----
 
     private static List<SceneObject> Read(ZipArchive archive, BundleComponentRegistry registry, BundleLimits limits)
@@ -136,25 +148,33 @@ public sealed class ContentBundle : IDisposable
         if (!byName.TryGetValue(IndexEntry, out var indexEntry)) throw new InvalidBundleException("the archive has no index");
         if (indexEntry.Length > limits.MaxIndexBytes) throw new InvalidBundleException($"the index is larger than {limits.MaxIndexBytes} bytes");
 
+        var indexBytes = ReadEntry(indexEntry);
+        var glb = byName.TryGetValue(MeshEntry, out var meshEntry) ? ReadEntry(meshEntry) : null;
+        var key = TemplateCache.KeyOf(indexBytes, glb);
+        var cached = TemplateCache.TryGet(key, registry, limits);
+        if (cached is not null) return cached;
+
         var meshes = Array.Empty<Mesh>();
         var materials = Array.Empty<Color>();
-        if (byName.TryGetValue(MeshEntry, out var meshEntry))
-            (meshes, materials) = GlbMeshes.Decode(ReadEntry(meshEntry), limits);
+        if (glb is not null) (meshes, materials) = MeshCache.Decode(glb, limits);
 
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(ReadEntry(indexEntry), new JsonDocumentOptions { MaxDepth = (limits.MaxDepth * 2) + 32 });
+            doc = JsonDocument.Parse(indexBytes, new JsonDocumentOptions { MaxDepth = (limits.MaxDepth * 2) + 32 });
         }
         catch (JsonException ex)
         {
             throw new InvalidBundleException("the index is not valid JSON: " + ex.Message, ex);
         }
+        List<SceneObject> templates;
         using (doc)
         {
             var ctx = new BundleReadContext(limits, meshes, materials);
-            return ReadIndex(doc.RootElement, registry, ctx);
+            templates = ReadIndex(doc.RootElement, registry, ctx);
         }
+        TemplateCache.Add(key, registry, limits, templates);
+        return templates;
     }
 
     /// <summary>A relative path of plain names: no parent steps, no root, no drive, no backslashes, no control characters.</summary>
