@@ -60,6 +60,7 @@ public sealed class ContentBundle : IDisposable
             if (!File.Exists(path)) throw new InvalidBundleException($"no file at '{path}'");
             file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (file.Length > limits.MaxFileBytes) throw new InvalidBundleException($"the file is larger than {limits.MaxFileBytes} bytes");
+            CheckDirectory(file, limits);
             archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: true);
             var templates = Read(archive, registry, limits);
             return new ContentBundle(path, templates, file, archive);
@@ -175,6 +176,31 @@ public sealed class ContentBundle : IDisposable
         }
         TemplateCache.Add(key, registry, limits, templates);
         return templates;
+    }
+
+    /// <summary>
+    /// Reads the archive's end record before the archive is opened, so that a file claiming a
+    /// huge number of entries is refused before anything is allocated for them.
+    /// </summary>
+    private static void CheckDirectory(FileStream file, BundleLimits limits)
+    {
+        const int EndRecordSize = 22;
+        if (file.Length < EndRecordSize) throw new InvalidBundleException("the file is not a readable archive: it is too short");
+        var tailLength = (int)Math.Min(file.Length, EndRecordSize + ushort.MaxValue);
+        var tail = new byte[tailLength];
+        file.Seek(-tailLength, SeekOrigin.End);
+        file.ReadExactly(tail);
+        file.Seek(0, SeekOrigin.Begin);
+        for (var i = tailLength - EndRecordSize; i >= 0; i--)
+        {
+            if (tail[i] != 0x50 || tail[i + 1] != 0x4B || tail[i + 2] != 0x05 || tail[i + 3] != 0x06) continue;
+            var entries = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(tail.AsSpan(i + 10));
+            var directorySize = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(i + 12));
+            if (entries > limits.MaxEntries) throw new InvalidBundleException($"the archive holds more than {limits.MaxEntries} entries");
+            if (directorySize > (long)limits.MaxEntries * 1024) throw new InvalidBundleException("the archive's directory is too large");
+            return;
+        }
+        throw new InvalidBundleException("the file is not a readable archive: no end record");
     }
 
     /// <summary>A relative path of plain names: no parent steps, no root, no drive, no backslashes, no control characters.</summary>
