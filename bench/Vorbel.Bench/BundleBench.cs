@@ -55,7 +55,7 @@ public static class BundleBench
         return
         [
             new BenchRow("bundle load mat_all_new (open + take all + close), median, vs raw unzip of every entry", load, raw, "µs", "within 3x of raw unzip", load <= 3 * raw),
-            new BenchRow("bundle first load mat_all_new (caches cleared: index and glTF parsed), median, vs raw unzip", cold, rawForCold, "µs", "informative: first open in a process", true),
+            new BenchRow("bundle first load mat_all_new (caches cleared: index and glTF parsed), median, vs raw unzip", cold, rawForCold, "µs", "first open in a process < 50 ms", cold < 50_000),
             new BenchRow("content BuildAll on an up-to-date store (3 collections x 6 platforms), median", upToDate / 1000, double.NaN, "ms", "< 250 ms", upToDate / 1000 < 250),
         ];
     }
