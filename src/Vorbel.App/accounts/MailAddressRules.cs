@@ -7,12 +7,13 @@ namespace Vorbel.UI;
 /// <summary>
 /// Decides whether a typed text is an e-mail address the sign-up form accepts.
 /// <para>
-/// The text must be exactly one RFC 5322 addr-spec (local part "@" domain), read by MimeKit's
+/// The text must be exactly one bare RFC 5322 address (local part "@" domain), read by MimeKit's
 /// strict address parser with RFC 6532 UTF-8 allowed, so international domains and local parts
 /// pass. Around and inside it there must be nothing the form would send by mistake: the address
-/// is sent to the backend exactly as typed, so the forms RFC 5322 also allows around an addr-spec
-/// (a display name, angle brackets, comments, folding white space, a trailing dot on the domain)
-/// are refused, and so are control and invisible formatting characters (a pasted zero-width space).
+/// is sent to the backend exactly as typed, so the forms RFC 5322 also allows around such an address
+/// (a display name, angle brackets, comments, folding white space) are refused, as are the trailing
+/// dot the parser tolerates on a domain and control or invisible formatting characters (a pasted
+/// zero-width space).
 /// Quoted local parts and domain literals are accepted as the grammar has them.
 /// </para>
 /// Pure and thread-safe.
@@ -38,7 +39,7 @@ public static class MailAddressRules
         foreach (var rune in text.EnumerateRunes())
             if (IsInvisible(rune) || rune == Rune.ReplacementChar) return false; // a broken surrogate reads as U+FFFD
 
-        // MimeKit reads the forms RFC 5322 allows around an addr-spec and hands back the bare
+        // MimeKit reads the forms RFC 5322 allows around an address and hands back the bare
         // address; the typed text is acceptable only when it already is that bare address.
         if (!MailboxAddress.TryParse(StrictOptions, text, out var mailbox)) return false;
         if (!string.IsNullOrEmpty(mailbox.Name) || mailbox.Route.Count > 0) return false;
