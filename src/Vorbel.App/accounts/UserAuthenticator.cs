@@ -60,12 +60,15 @@ public class UserAuthenticator : Component
             switch (result.StatusCode)
             {
                 case 200:
-                    JsonRecords.PopulateObject(result.Body, AuthDataClass.authDataClass);
-                    var token = AuthDataClass.authDataClass.accessToken;
-                    // A sign-in answer without a token would only lead to a refused profile request.
-                    if (string.IsNullOrEmpty(token))
+                    // The shared record is read in place and keeps members an answer leaves out, so
+                    // the token is taken from this answer alone: a missing one must not bring back
+                    // the token of an earlier sign-in, and would only lead to a refused request.
+                    var answer = new AuthDataClass.DataClass();
+                    JsonRecords.PopulateObject(result.Body, answer);
+                    if (string.IsNullOrEmpty(answer.accessToken))
                         throw new InvalidDataException("The sign-in answer carries no access token.");
-                    PrefsController.SetAccessToken(token);
+                    JsonRecords.PopulateObject(result.Body, AuthDataClass.authDataClass);
+                    PrefsController.SetAccessToken(answer.accessToken);
                     LoadMainScene();
                     break;
                 case 401:

@@ -64,7 +64,8 @@ public class OddAnswerTests
         using var app = Start(answers);
         try
         {
-            AuthDataClass.Reset();
+            // A token from an earlier sign-in in the shared record must not come back.
+            AuthDataClass.authDataClass.accessToken = "earlier-token";
             app.Host.Type("UsernameIF", "demo@vorbel.hu");
             app.Host.Type("PasswordIF", "vorbel123");
             app.Host.Click("LoginButton");
