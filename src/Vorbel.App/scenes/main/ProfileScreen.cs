@@ -55,7 +55,7 @@ public static class ProfileScreen
     /// <summary>A smiling round face: a sunny disc with two eyes, rosy cheeks and a smile.</summary>
     private static void BuildAvatar(SceneObject parent)
     {
-        var face = Ui.Node(parent, "Avatar", RectLayout.Centered(200, 200, 0, -190));
+        var face = Ui.Node(parent, "Avatar", RectLayout.Centered(200, 200, 0, -158));
         face.AddComponent<Panel>(p => { p.Color = Theme.Sunny; p.CornerRadius = 100; p.BorderColor = Theme.Secondary; p.BorderWidth = 4; });
         Part(face, "LeftEye", RectLayout.Box(58, 64, 24, 32), Theme.Text, 12);
         Part(face, "RightEye", RectLayout.Box(118, 64, 24, 32), Theme.Text, 12);
