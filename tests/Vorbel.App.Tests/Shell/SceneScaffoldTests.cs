@@ -15,6 +15,8 @@ public class SceneScaffoldTests
     public void Scene_builds_its_screens_and_shows_the_start_screen(int buildIndex, string start, string[] screens)
     {
         using var app = new AppTestHost();
+        // The login scene offers the tutorial on the first start after installation; this is a later start.
+        app.Host.Run(() => PrefsController.ShowTutorial());
         var host = app.Load(buildIndex);
         host.StepSeconds(0.3);
 
