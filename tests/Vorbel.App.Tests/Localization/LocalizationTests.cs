@@ -34,6 +34,8 @@ public class LocalizationTests
         Assert.Equal("Hi! Great to see you!", host.Text("login_title_text"));
         Assert.Equal("Your password", host.Get<InputField>("PasswordIF").Placeholder);
         Assert.Contains("\"langEng\"", File.ReadAllText(app.PreferencesFile));
+        Assert.Equal(Vorbel.Shell.Theme.Primary, host.Get<Button>("LangEngButton").BackgroundColor);
+        Assert.Equal(Vorbel.Shell.Theme.Surface, host.Get<Button>("LangHunButton").BackgroundColor);
 
         // The choice sticks across a restart of the app and in the main scene.
         app.Restart();
