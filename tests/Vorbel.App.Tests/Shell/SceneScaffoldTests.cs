@@ -33,6 +33,20 @@ public class SceneScaffoldTests
     }
 
     [Theory]
+    [InlineData(0, "LoginScreen", "LoginIllustration", "Welcome")]
+    [InlineData(1, "HomeScreen", "Illustration", "HomeScreen")]
+    [InlineData(1, "ProfileScreen", "Avatar", "ProfileScreen")]
+    public void Illustration_areas_show_their_packaged_pictures(int buildIndex, string screen, string area, string picture)
+    {
+        using var app = new AppTestHost();
+        var host = app.Load(buildIndex);
+        var image = host.Get(screen).Find(area + "/Picture")?.GetComponent<Image>();
+        Assert.NotNull(image);
+        Assert.Equal(picture, image.ImageName);
+        Assert.True(File.Exists(image.Sprite!.FilePath));
+    }
+
+    [Theory]
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
