@@ -8,8 +8,8 @@ public class ActivationTests
     {
         public List<string> Journal = [];
         public string Tag = "";
-        protected internal override void OnEnable() => Journal.Add(Tag + ".enable");
-        protected internal override void OnDisable() => Journal.Add(Tag + ".disable");
+        protected override void OnEnable() => Journal.Add(Tag + ".enable");
+        protected override void OnDisable() => Journal.Add(Tag + ".disable");
     }
 
     [Fact]
