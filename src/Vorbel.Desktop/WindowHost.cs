@@ -152,6 +152,7 @@ public sealed class WindowHost : IDisposable
                 RecordOnce(ex);
             }
             if (shoot) exitCode = SaveScreenshot(_options.ScreenshotPath!);
+            if (Automation.AutomationHook.Enabled) Guard(() => Automation.AutomationHook.AfterDraw(_host, ui.View, _input?.Camera));
             Raylib.EndDrawing();
 
             if (sceneLoaded) SceneFrames++;
