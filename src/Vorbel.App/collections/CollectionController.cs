@@ -1,6 +1,5 @@
 using Vorbel.Engine;
 using Vorbel.RESTFull;
-using Vorbel.UI;
 
 namespace Vorbel.Core;
 
@@ -216,7 +215,22 @@ public class CollectionController : Component
         return LoadOutcome.Loaded;
     }
 
-    private void ShowDownloadProgress(long bytes, long? total) => _UISystem?._ModalController?.SetProgress(bytes, total);
+    /// <summary>Fills the bar of the progress notice: bytes so far over the total, when the store sent one.</summary>
+    private void ShowDownloadProgress(long bytes, long? total)
+    {
+        float? fraction = total is > 0 ? (float)((double)bytes / total.Value) : null;
+        _UISystem?.SetProgress(fraction ?? 0f, FormatProgress(bytes, total));
+    }
+
+    /// <summary>"1,2 MB / 3,4 MB", or only the bytes so far when the total is unknown.</summary>
+    public static string FormatProgress(long bytes, long? total)
+    {
+        var culture = System.Globalization.CultureInfo.GetCultureInfo("hu-HU");
+        static string Size(long b, IFormatProvider c) => b >= 1024 * 1024
+            ? ((double)b / (1024 * 1024)).ToString("0.0", c) + " MB"
+            : ((double)b / 1024).ToString("0", c) + " kB";
+        return total is > 0 ? Size(bytes, culture) + " / " + Size(total.Value, culture) : Size(bytes, culture);
+    }
 
     private void ShowInfo(string title, string body) => _UISystem?.ShowInfoModal(title, body);
 

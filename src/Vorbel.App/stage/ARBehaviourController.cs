@@ -1,5 +1,4 @@
 using Vorbel.Engine;
-using Vorbel.UI;
 
 namespace Vorbel.Core;
 
@@ -11,17 +10,17 @@ public class ARBehaviourController : Component
     public PrefabController? mPrefabController;
 
     /// <summary>The AR helper window.</summary>
-    public SceneObject? _ARHelperModal;
+    public Window? _ARHelperModal;
 
     /// <summary>Turns the helper window on when the active model is hidden and an AR screen is current.</summary>
     public void ShowARHelper()
     {
         var target = mPrefabController?.arImageTarget;
         if (target is null || target.ChildCount == 0 || _ARHelperModal is null || mUISystem is null) return;
-        if (!target.GetChild(0).ActiveSelf && mUISystem.IsARScreenOn()) _ARHelperModal.SetActive(true);
+        if (!target.GetChild(0).ActiveSelf && mUISystem.IsARScreenOn()) _ARHelperModal.SceneObject.SetActive(true);
     }
 
-    public void CloseARHelper() => _ARHelperModal?.SetActive(false);
+    public void CloseARHelper() => _ARHelperModal?.SceneObject.SetActive(false);
 
     /// <summary>The name of the active model (the image target's first child); empty when the stage holds no models.</summary>
     public string GetActiveARPrefabName()

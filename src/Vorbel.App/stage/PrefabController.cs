@@ -1,7 +1,6 @@
 using Vorbel.Analytics;
 using Vorbel.Core;
 using Vorbel.Engine;
-using Vorbel.UI;
 
 /// <summary>
 /// The model stage: copies of the current collection's templates stand as children of the image
