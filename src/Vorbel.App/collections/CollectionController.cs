@@ -60,6 +60,8 @@ public class CollectionController : Component
     {
         globalAssetPath = CollectionFolder();
         CreateDirectory(globalAssetPath);
+        // The scene's backend client when the set-up did not hand one over; a scene without any gets its own here.
+        mRESTClient ??= SceneObject.Scene?.FindComponent<RESTClient>(includeInactive: true) ?? SceneObject.AddComponent<RESTClient>();
     }
 
     private static string CollectionFolder() => Path.Combine(Host.Platform.PersistentDataPath, AssetFolderName);

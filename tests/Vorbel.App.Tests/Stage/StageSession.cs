@@ -1,0 +1,104 @@
+using Vorbel.Core;
+using Vorbel.Engine;
+using Vorbel.Engine.Testing;
+using Vorbel.RESTFull;
+using Vorbel.App.Tests.TestSupport;
+using Vorbel.Scenes;
+
+namespace Vorbel.App.Tests.Stage;
+
+/// <summary>Every analytics event the app sent, in order.</summary>
+public sealed class RecordingAnalytics : IAnalyticsSink
+{
+    public List<(string Name, Dictionary<string, object?> Parameters)> Events { get; } = [];
+
+    public void Send(string eventName, IReadOnlyList<KeyValuePair<string, object?>> parameters) =>
+        Events.Add((eventName, parameters.ToDictionary(p => p.Key, p => p.Value)));
+
+    public List<Dictionary<string, object?>> Named(string eventName) => Events.Where(e => e.Name == eventName).Select(e => e.Parameters).ToList();
+}
+
+/// <summary>
+/// The real main scene in the shared headless app host (its own temporary folders), with the
+/// analytics of a device run recorded. Gives the stage's parts by their scene paths.
+/// </summary>
+public sealed class StageSession : IDisposable
+{
+    private readonly AppTestHost _app;
+
+    private StageSession(AppTestHost app, RecordingAnalytics analytics)
+    {
+        _app = app;
+        Analytics = analytics;
+    }
+
+    public HeadlessHost Host => _app.Host;
+    public RecordingAnalytics Analytics { get; }
+    public string DataFolder => _app.DataPath;
+    public string AssetFolder => Path.Combine(DataFolder, CollectionController.AssetFolderName);
+
+    public PrefabController Prefabs => Host.Get<PrefabController>("/[Controllers]/[PrefabController]");
+    public EpisodeController Episodes => Host.Get<EpisodeController>("/[Controllers]/[EpisodeController]");
+    public CollectionController Collections => Host.Get<CollectionController>("/[Controllers]/[CollectionController]");
+    public SceneObject ImageTarget => Prefabs.arImageTarget!;
+    public ImageTargetTracking Tracking => ImageTarget.GetComponent<ImageTargetTracking>()!;
+    public UISystem UI => Host.ActiveScene!.FindComponent<UISystem>(includeInactive: true)!;
+    public SceneObject HelperWindow => Host.Get("ARHelperModal");
+    public SceneObject PickerHolder => Prefabs.prefabItemHolder!;
+
+    /// <summary>Starts the main scene; <paramref name="rest"/> points its backend client somewhere (a closed loopback port by default).</summary>
+    public static StageSession Start(RESTClientOptions? rest = null, string? token = null, bool developmentRun = false)
+    {
+        var analytics = new RecordingAnalytics();
+        RESTClient.DefaultOptions = rest ?? new RESTClientOptions { ApiBaseAddress = "http://127.0.0.1:9/", BundleBaseAddress = "http://127.0.0.1:9/assetbundles/" };
+        var app = new AppTestHost(developmentRun, p => p.Analytics = analytics);
+        try
+        {
+            if (token is not null) app.Host.Run(() => PrefsController.SetAccessToken(token));
+            app.Load(MainScene.BuildIndex, frames: 5);
+            return new StageSession(app, analytics);
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Switches to a screen and lets its show animation finish.</summary>
+    public void Show(string screenName)
+    {
+        Host.Run(() => UI.SwitchScreen(screenName));
+        Host.Step(20);
+    }
+
+    /// <summary>Puts a stored bundle in the collection folder, as a finished download would.</summary>
+    public void StoreBundle(string collection, byte[] bytes)
+    {
+        Directory.CreateDirectory(AssetFolder);
+        File.WriteAllBytes(Path.Combine(AssetFolder, collection + CollectionController.BundleExtension), bytes);
+    }
+
+    /// <summary>Sets the current collection record and loads the named templates (all when none are named) of the stored bundle onto the stage.</summary>
+    public void LoadOnStage(string collection, string recordJson, params string[] names)
+    {
+        var ok = false;
+        Host.Run(() =>
+        {
+            Collections.SetCollectionData(recordJson);
+            ok = names.Length == 0 ? Collections.LoadAllPrefabToContentBundle(collection) : Collections.LoadPrefabFromContentBundle(collection, [.. names]);
+        });
+        Assert.True(ok, "the stored bundle did not open: " + ContentBundle.LastError);
+        Host.Step();
+    }
+
+    public void Report(TrackingStatus status) => Host.Run(() => Tracking.ReportStatus(status));
+
+    public List<string> StageNames() => ImageTarget.Children.Select(c => c.Name).ToList();
+
+    public void Dispose()
+    {
+        _app.Dispose();
+        RESTClient.DefaultOptions = null;
+    }
+}
