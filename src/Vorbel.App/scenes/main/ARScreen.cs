@@ -57,6 +57,7 @@ public static class ARScreen
 
         stage.Behaviour._ARHelperModal = BuildHelperWindow(ctx, stage.Behaviour);
         stage.Collections.arScreen = screen;
+        screen.onScreenStart.AddSetupListener(stage.Collections, c => c.DisableDefaultModelTarget());
         return screen;
     }
 
@@ -69,6 +70,9 @@ public static class ARScreen
         // The picture the tracker follows: a root of the scene, so the 3D view finds it by its tracking component.
         var target = ctx.Scene.Create(ImageTargetName);
         target.AddComponent<ImageTargetTracking>();
+        // Stands in for a model shown before any collection was loaded; the AR screen removes it when it first opens.
+        var defaultTarget = ctx.Scene.Create("DefaultModelTarget");
+        defaultTarget.SetActive(false);
 
         var prefabs = ctx.AddController<PrefabController>("[PrefabController]");
         var episodes = ctx.AddController<EpisodeController>(EpisodeController.ObjectName);
@@ -87,6 +91,7 @@ public static class ARScreen
         collections._UISystem = ctx.UISystem;
         collections.mPrefabController = prefabs;
         collections.mEpisodeController = episodes;
+        collections.defaultModelTarget = defaultTarget;
         ctx.AfterBuild(() => collections.mRESTClient ??= ctx.Find<Vorbel.RESTFull.RESTClient>());
 
         return ctx.Register(new Stage(target, prefabs, episodes, collections, behaviour));
