@@ -34,7 +34,7 @@ public sealed class StageSession : IDisposable
 
     public HeadlessHost Host => _app.Host;
     public RecordingAnalytics Analytics { get; }
-    public string DataFolder => _app.DataPath;
+    public string DataFolder => Host.Platform.PersistentDataPath;
     public string AssetFolder => Path.Combine(DataFolder, CollectionController.AssetFolderName);
 
     public PrefabController Prefabs => Host.Get<PrefabController>("/[Controllers]/[PrefabController]");
@@ -46,12 +46,19 @@ public sealed class StageSession : IDisposable
     public SceneObject HelperWindow => Host.Get("ARHelperModal");
     public SceneObject PickerHolder => Prefabs.prefabItemHolder!;
 
-    /// <summary>Starts the main scene; <paramref name="rest"/> points its backend client somewhere (a closed loopback port by default).</summary>
-    public static StageSession Start(RESTClientOptions? rest = null, string? token = null, bool developmentRun = false)
+    /// <summary>
+    /// Starts the main scene; <paramref name="rest"/> points its backend client somewhere (a closed
+    /// loopback port by default); <paramref name="reuseDataOf"/> runs it on another session's data folder, as a later start of the app.
+    /// </summary>
+    public static StageSession Start(RESTClientOptions? rest = null, string? token = null, bool developmentRun = false, string? reuseDataOf = null)
     {
         var analytics = new RecordingAnalytics();
         RESTClient.DefaultOptions = rest ?? new RESTClientOptions { ApiBaseAddress = "http://127.0.0.1:9/", BundleBaseAddress = "http://127.0.0.1:9/assetbundles/" };
-        var app = new AppTestHost(developmentRun, p => p.Analytics = analytics);
+        var app = new AppTestHost(developmentRun, p =>
+        {
+            p.Analytics = analytics;
+            if (reuseDataOf is not null) p.PersistentDataPath = reuseDataOf;
+        });
         try
         {
             if (token is not null) app.Host.Run(() => PrefsController.SetAccessToken(token));
@@ -91,6 +98,32 @@ public sealed class StageSession : IDisposable
         Assert.True(ok, "the stored bundle did not open: " + ContentBundle.LastError);
         Host.Step();
     }
+
+    public ModalController Modals => UI._ModalController!;
+
+    /// <summary>Title and body of the information notice while it is on, else null.</summary>
+    public (string Title, string Body)? InfoNotice() => WindowText(Modals.InfoModal);
+
+    /// <summary>Title and body of the progress notice while it is on, else null.</summary>
+    public (string Title, string Body)? ProgressNotice() => WindowText(Modals.ProgressModal);
+
+    private static (string Title, string Body)? WindowText(Window? w)
+    {
+        if (w is null || !w.SceneObject.ActiveSelf) return null;
+        return (w.SceneObject.Find(ModalController.TitlePath)!.GetComponent<Label>()!.Text, w.SceneObject.Find(ModalController.BodyPath)!.GetComponent<Label>()!.Text);
+    }
+
+    /// <summary>Runs a flow started on the main thread until its task ends, stepping frames while the network works.</summary>
+    public async Task<T> RunAsync<T>(Func<Task<T>> start, double timeoutSeconds = 30)
+    {
+        Task<T>? task = null;
+        Host.Run(() => task = start());
+        await Host.StepUntilAsync(() => task!.IsCompleted, timeoutSeconds, "the flow to end");
+        Host.Step(2);
+        return await task!;
+    }
+
+    public Task RunVisibleAsync(string collection) => RunAsync(async () => { await Collections.GetContentBundleAsync(collection); return true; });
 
     public void Report(TrackingStatus status) => Host.Run(() => Tracking.ReportStatus(status));
 
