@@ -68,6 +68,8 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
         Assert.Equal(["nap", "fold", "hold", "mars", "jupiter"], s.StageNames());
         Assert.Equal(["nap", "fold", "hold", "mars", "jupiter"], s.PickerHolder.Children.Take(5).Select(c => c.Name));
         Assert.Equal(1f, s.Modals.ProgressFraction);
+        var size = (served.Length / 1024.0).ToString("0", System.Globalization.CultureInfo.GetCultureInfo("hu-HU")) + " kB";
+        Assert.Equal(size + " / " + size, s.Modals.ProgressModal!.SceneObject.Find(ModalController.ProgressTextPath)!.GetComponent<Label>()!.Text);
         Assert.Equal("Letöltve!", s.Collections.collectionItemHolder.FindChild(Solar)!.FindChild("CollectionStatus")!.GetComponent<Label>()!.Text);
 
         s.Host.Click(s.Modals.InfoModal!.SceneObject.GetComponentInChildren<Button>()!.SceneObject);
@@ -153,7 +155,9 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
         Task? flow = null;
         s.Host.Run(() => flow = s.Collections.GetContentBundleAsync(Solar));
         await s.Host.StepUntilAsync(() => gate.Reached.IsCompleted, 30, "the download to start");
-        Assert.Equal("Kis türelmet...", s.ProgressNotice()?.Title);
+        s.Host.Step(2);
+        Assert.Equal(("Kis türelmet...", "A Tantárgy letöltése folyamatban."), s.ProgressNotice());
+        Assert.InRange(s.Modals.ProgressFraction ?? -1f, 0.001f, 0.5f);
         await _server.StopNowAsync();
         gate.Release();
         await s.Host.StepUntilAsync(() => flow!.IsCompleted, 30, "the cut download to fail");
