@@ -26,11 +26,9 @@ public class CollectionController : Component
     internal const string ProgressBody = "A Tantárgy letöltése folyamatban.";
     internal const string LoadedTitle = "A betöltés sikerült!";
     internal const string LoadedBody = "A Modellek gombra kattintva választhatsz a 3D modellek között.";
-    internal const string FailureTitle = "Valami nem jó!";
-    internal const string UnexpectedBody = "Váratlan hiba lépett fel! Kérlek próbáld meg újból.";
+    internal const string FailureTitle = SharedNotices.UnexpectedFailureTitle;
+    internal const string UnexpectedBody = SharedNotices.UnexpectedFailureBody;
     internal const string NoConnectionBody = "Ellenőrízd le, hogy van-e internetkapcsolatod!";
-    internal const string ReloginTitle = "Kérlek jelentkezz be újra!";
-    internal const string ReloginBody = "Az alkalmazás további használatához kérlek jelentkezz be újra!";
     internal const string ArScreenName = "ARScreen";
 
     /// <summary>Full path of the collection folder, set at start.</summary>
@@ -204,7 +202,12 @@ public class CollectionController : Component
         if (!cached)
         {
             IProgress<(long Bytes, long? Total)>? reporter = visible ? new Progress<(long Bytes, long? Total)>(p => ShowDownloadProgress(p.Bytes, p.Total)) : null;
-            if (!await rest.GetContentBundle(collectionId, reporter)) return LoadOutcome.Failed;
+            if (!await rest.GetContentBundle(collectionId, reporter))
+            {
+                // The client reports failures as errors; a plain "no" skips the load and must not leave the wait on screen.
+                if (visible) _UISystem?.CloseModal();
+                return LoadOutcome.Failed;
+            }
         }
         if (!load())
         {
@@ -248,8 +251,7 @@ public class CollectionController : Component
             else if (request.Message.Contains("401", StringComparison.Ordinal))
             {
                 PrefsController.SetAccessToken("");
-                var ui = _UISystem;
-                ui?.ShowInfoModal(ReloginTitle, ReloginBody, ui.LoadScene, 0);
+                if (_UISystem is { } ui) SharedNotices.ShowRelogin(ui);
             }
             else if (closeProgress)
             {
