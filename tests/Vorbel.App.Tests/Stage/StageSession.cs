@@ -131,7 +131,10 @@ public sealed class StageSession : IDisposable
 
     public void Dispose()
     {
+        var errors = Host.Errors.Select(e => e.GetType().Name + ": " + e.Message).ToList();
         _app.Dispose();
         RESTClient.DefaultOptions = null;
+        // Nothing the stage or the flows did may have died on the main thread.
+        Assert.Empty(errors);
     }
 }
