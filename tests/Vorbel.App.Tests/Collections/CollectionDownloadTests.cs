@@ -226,6 +226,20 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
         Assert.Equal(_server.ChecksumLine("mat_all_new"), StoredChecksum(s, "mat_all_new"));
     }
 
+    [Fact]
+    public async Task The_quiz_flow_goes_on_without_a_notice_when_the_bundle_does_not_open()
+    {
+        var s = Session();
+        _server.Serve("mat_all_new", Make(BadBundle.Truncated), "CRC: bad");
+
+        var ok = await s.RunAsync(() => s.Collections.GetContentBundleAsyncSilent("mat_all_new", ["kocka"]));
+
+        Assert.True(ok);
+        Assert.Null(s.InfoNotice());
+        Assert.Empty(s.StageNames());
+        Assert.Equal("(none)", StoredChecksum(s, "mat_all_new"));
+    }
+
     public enum BadBundle { Truncated, RandomBytes, EntryEscapingTheArchive, UnknownComponent }
 
     private byte[] Make(BadBundle kind)
