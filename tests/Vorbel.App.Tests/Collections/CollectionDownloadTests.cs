@@ -192,9 +192,12 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
         Assert.Equal("", PrefsController.GetAccessToken());
         Assert.False(File.Exists(Path.Combine(s.AssetFolder, Solar)));
 
+        var loaded = new List<int>();
+        s.Host.SceneLoaded += scene => loaded.Add(scene.BuildIndex);
         s.Host.Click(s.Modals.InfoModal!.SceneObject.GetComponentInChildren<Button>()!.SceneObject);
         s.Host.Step(2);
-        Assert.Equal(0, s.Host.ActiveScene!.BuildIndex);
+        // The login scene loads first (and may route on, to the tutorial on a first run).
+        Assert.Equal(0, loaded.FirstOrDefault(-1));
     }
 
     [Fact]
