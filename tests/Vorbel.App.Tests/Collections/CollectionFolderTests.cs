@@ -18,10 +18,12 @@ public sealed class CollectionFolderTests : IDisposable
     private Label Status(string collection) => C.collectionItemHolder!.FindChild(collection)!.FindChild("CollectionStatus")!.GetComponent<Label>()!;
 
     [Fact]
-    public void The_folder_is_made_at_start_under_the_data_folder()
+    public void The_folder_is_made_at_start_under_the_data_folder_and_the_loader_uses_the_scene_s_one_backend_client()
     {
         Assert.Equal(_s.AssetFolder, C.globalAssetPath);
         Assert.True(Directory.Exists(_s.AssetFolder));
+        var client = Assert.Single(_s.Host.ActiveScene!.FindComponents<Vorbel.RESTFull.RESTClient>(includeInactive: true));
+        Assert.Same(client, C.mRESTClient);
     }
 
     [Fact]
