@@ -132,6 +132,16 @@ public sealed class StateSnapshot
                 case ScrollView:
                     kind = "scroll";
                     break;
+                case IPointerClickHandler:
+                    // List entries and other objects that take a tap without being a button.
+                    kind = "clickable";
+                    interactable = true;
+                    break;
+                case IDragHandler:
+                    // Swipe areas (the tutorial pages).
+                    kind = "draggable";
+                    interactable = true;
+                    break;
             }
         }
         if (kind is null)

@@ -229,8 +229,9 @@ public sealed class AppSession : IAsyncDisposable
     /// <summary>Clicks a visible control by path: waits until it can be pressed, moves the real pointer to its middle and presses.</summary>
     public async Task<UiState> ClickAsync(string pathTail, int timeoutMs = DefaultTimeoutMs)
     {
-        var s = await WaitAsync(st => st.Find(pathTail) is { Interactable: not false } o && o.Visible.W > 2 && o.Visible.H > 2,
-            "\"" + pathTail + "\" to be visible and interactable", timeoutMs);
+        var s = await WaitAsync(st => st.Find(pathTail) is { Interactable: not false } o && o.Visible.W > 2 && o.Visible.H > 2
+                && (st.Modals.Count == 0 || st.Modals.Any(m => o.Path.StartsWith(m + "/", StringComparison.Ordinal))),
+            "\"" + pathTail + "\" to be visible and interactable, with no notice over it", timeoutMs);
         var (x, y) = s.Get(pathTail).Centre;
         await ClickAtAsync(x, y);
         return s;

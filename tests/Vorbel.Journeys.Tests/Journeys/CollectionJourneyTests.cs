@@ -1,0 +1,62 @@
+using Vorbel.Journeys.Tests.Harness;
+using Xunit.Abstractions;
+
+namespace Vorbel.Journeys.Tests.Journeys;
+
+/// <summary>The demo pupil downloads a collection, picks one of its models and puts it on the picture.</summary>
+public class CollectionJourneyTests(ITestOutputHelper log)
+{
+    [Fact]
+    public async Task Download_a_collection_then_pick_its_models_for_the_camera_view()
+    {
+        await using var app = await AppSession.StartAsync("collections");
+        await Steps.LeaveTutorialAsync(app);
+        await Steps.LogInAsync(app, Demo.Email, Demo.Password);
+        await app.WaitForSceneAsync("MainScene");
+
+        // Nothing stored yet: the picker says so.
+        await app.ClickAsync("BottomMenu/Models");
+        await app.ClickAsync("ARScreen/ModelPickerButton");
+        var s = await app.WaitForVisibleAsync("ModelPickerScreen/ModelPickerBackButton");
+        await app.ShotAsync("10-picker-empty-hu");
+        Assert.DoesNotContain(s.Under("prefabItemHolder"), o => o.Kind == "clickable");
+
+        await app.ClickAsync("BottomMenu/Collections");
+        s = await app.WaitForVisibleAsync("collectionItemHolder/naprendszer/DownloadButton");
+        Assert.Equal(Collections.NotDownloaded, Collections.StatusOf(s, "naprendszer"));
+        Assert.Equal(Collections.NotDownloaded, Collections.StatusOf(s, "kocka_halo"));
+        Assert.False(File.Exists(Collections.Bundle(app, "naprendszer")));
+        await app.ShotAsync("11-collections-hu");
+
+        s = await Collections.DownloadAsync(app, "naprendszer");
+        Assert.True(s.Shows(Collections.LoadedTitle), "The download did not end with the success notice.\n" + s.Dump());
+        await app.ShotAsync("12-collection-downloaded-hu");
+        await app.ClickAsync("InfoModal/Panel/InfoButton");
+        s = await app.WaitAsync(st => st.Modals.Count == 0, "the notice to close");
+        Assert.Equal(Collections.Downloaded, Collections.StatusOf(s, "naprendszer"));
+        Assert.Equal(Collections.NotDownloaded, Collections.StatusOf(s, "kocka_halo"));
+
+        // On disk: the bundle exactly as the server serves it, and the checksum line of its manifest.
+        var stored = await File.ReadAllBytesAsync(Collections.Bundle(app, "naprendszer"));
+        Assert.Contains(Collections.ServerBundles(app, "naprendszer"), f => File.ReadAllBytes(f).AsSpan().SequenceEqual(stored));
+        var checksum = (await File.ReadAllTextAsync(Collections.Checksum(app, "naprendszer"))).Trim();
+        Assert.StartsWith("CRC: ", checksum, StringComparison.Ordinal);
+        var manifest = Directory.GetFiles(Path.Combine(app.AppDataFolder, "server", "bundles"), "naprendszer?.manifest")[0];
+        Assert.Equal(File.ReadAllLines(manifest)[1].Trim(), checksum);
+
+        // The picker now lists the collection's models; tapping one shows the camera view again.
+        await app.ClickAsync("BottomMenu/Models");
+        await app.ClickAsync("ARScreen/ModelPickerButton");
+        s = await app.WaitAsync(st => st.Under("prefabItemHolder").Any(o => o.Kind == "clickable"), "the picker's entries");
+        var names = s.Under("prefabItemHolder").Where(o => o.Name == "Name").Select(o => o.Text).ToList();
+        log.WriteLine("picker: " + string.Join(", ", names));
+        Assert.Contains("Nap", names);
+        Assert.Contains("Föld", names);
+        await app.ShotAsync("13-picker-hu");
+
+        await app.ClickAsync("prefabItemHolder/fold");
+        s = await app.WaitForVisibleAsync("ARScreen/ARCamera");
+        Assert.Equal(0, s.ErrorCount);
+        await app.ShotAsync("14-ar-model-hu");
+    }
+}
