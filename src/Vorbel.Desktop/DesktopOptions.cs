@@ -29,14 +29,18 @@ public sealed class DesktopOptions
     /// <summary>The backend host given with --backend, kept for the app to use.</summary>
     public string? Backend { get; init; }
 
+    /// <summary>Build index of the scene to start in, when given with --scene (development).</summary>
+    public int? Scene { get; init; }
+
     public bool ShowHelp { get; init; }
 
     public const string Usage =
-        "Usage: Vorbel [--size WxH] [--dev] [--demo] [--backend HOST] [--screenshot FILE [--frames N]]\n" +
+        "Usage: Vorbel [--size WxH] [--dev] [--demo] [--backend HOST] [--scene INDEX] [--screenshot FILE [--frames N]]\n" +
         "  --size WxH         window size in pixels (at least 360x640; default 540x960)\n" +
         "  --dev              development run (also VORBEL_DEV=1)\n" +
         "  --demo             show the demo scene\n" +
         "  --backend HOST     backend host for the app\n" +
+        "  --scene INDEX      start in the scene with this build index\n" +
         "  --screenshot FILE  render the frames, save the window as a PNG and exit\n" +
         "  --frames N         frames to render before the screenshot (default 10)";
 
@@ -46,6 +50,7 @@ public sealed class DesktopOptions
         environment ??= Environment.GetEnvironmentVariable;
         string? screenshot = null, backend = null;
         int frames = 10, width = DefaultWidth, height = DefaultHeight;
+        int? sceneIndex = null;
         var dev = environment("VORBEL_DEV") is "1" or "true" or "yes";
         bool demo = false, help = false, framesGiven = false;
 
@@ -83,6 +88,12 @@ public sealed class DesktopOptions
                     backend = Value().Trim();
                     if (backend.Length == 0) throw new FormatException("--backend needs a host name.");
                     break;
+                case "--scene":
+                    var sc = Value();
+                    if (!int.TryParse(sc, NumberStyles.None, CultureInfo.InvariantCulture, out var si) || si > 1000)
+                        throw new FormatException($"--scene wants a build index (0, 1, 2, ...), not \"{sc}\".");
+                    sceneIndex = si;
+                    break;
                 case "-h" or "--help":
                     help = true;
                     break;
@@ -95,7 +106,7 @@ public sealed class DesktopOptions
         return new DesktopOptions
         {
             ScreenshotPath = screenshot, Frames = frames, Width = width, Height = height,
-            Development = dev, Demo = demo, Backend = backend, ShowHelp = help,
+            Development = dev, Demo = demo, Backend = backend, Scene = sceneIndex, ShowHelp = help,
         };
     }
 

@@ -31,9 +31,11 @@ public static class Program
         {
             Platform = new PlatformServices { IsDevelopmentRun = options.Development },
         });
-        // The app's own scenes are not wired in yet: the demo scene takes build index 0.
-        DemoScene.Register(host, 0);
-        using var window = new WindowHost(host, 0, options);
+        var tracker = new SimulatedTracker();
+        // The app's own scenes are not wired in yet: the demo takes build index 0 and its AR view 1.
+        DemoScene.Register(host, 0, stageIndex: 1);
+        DemoStageScene.Register(host, 1, tracker, backTo: 0);
+        using var window = new WindowHost(host, options.Scene ?? 0, options, tracker: tracker);
         return window.Run();
     }
 }

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Vorbel.Desktop.Assets;
 using Vorbel.Desktop.Input;
 using Vorbel.Desktop.Rendering;
+using Vorbel.Desktop.Stage;
 using Vorbel.Engine;
 
 namespace Vorbel.Desktop;
@@ -27,15 +28,23 @@ public sealed class WindowHost : IDisposable
     private FontLibrary? _fonts;
     private UiRenderer? _ui;
     private DesktopInput? _input;
+    private ArStageRenderer? _stage;
     private bool _open;
 
-    public WindowHost(EngineHost host, int firstSceneIndex, DesktopOptions? options = null, StartupWork? startup = null)
+    public WindowHost(EngineHost host, int firstSceneIndex, DesktopOptions? options = null, StartupWork? startup = null, SimulatedTracker? tracker = null)
     {
         _host = host;
         _firstScene = firstSceneIndex;
         _options = options ?? new DesktopOptions();
         _startup = startup;
+        Tracker = tracker ?? new SimulatedTracker();
     }
+
+    /// <summary>The AR tracker the window's camera feeds; the app's start-up component initialises it.</summary>
+    public SimulatedTracker Tracker { get; }
+
+    /// <summary>The camera of the AR view (dragged, wheeled and steered with the keys).</summary>
+    public OrbitCamera Camera { get; } = new();
 
     public const string Title = "Vorbel";
 
@@ -101,7 +110,9 @@ public sealed class WindowHost : IDisposable
         _fonts = new FontLibrary();
         _ui = new UiRenderer(_fonts);
         _ui.UpdateView(_host.CanvasSize);
-        _input = new DesktopInput(_host, _ui);
+        _stage = new ArStageRenderer(Camera, Tracker);
+        _ui.ViewportPainter = _stage;
+        _input = new DesktopInput(_host, _ui) { Camera = Camera };
         _host.Platform.Clipboard ??= new RaylibClipboard();
         _host.Input.TextMeasurer = new RendererTextMeasurer(_ui);
     }
@@ -137,7 +148,11 @@ public sealed class WindowHost : IDisposable
                 sceneLoaded = true;
             }
 
-            if (sceneLoaded) Guard(() => _input!.Poll(dt));
+            if (sceneLoaded)
+            {
+                Guard(() => _input!.Poll(dt));
+                if (_host.ActiveScene is { } scene) _host.RunWithContext(() => _stage!.Track(scene));
+            }
             _host.RunFrame(dt);
 
             Raylib.BeginDrawing();
@@ -199,6 +214,8 @@ public sealed class WindowHost : IDisposable
 
     private void Close()
     {
+        _stage?.Dispose();
+        _stage = null;
         _ui?.Dispose();
         _fonts?.Dispose();
         _ui = null;

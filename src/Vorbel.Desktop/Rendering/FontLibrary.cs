@@ -11,7 +11,7 @@ namespace Vorbel.Desktop.Rendering;
 public sealed unsafe class FontLibrary : IDisposable
 {
     /// <summary>Characters beyond Latin-1 and Latin Extended-A that the texts use.</summary>
-    public const string Typographic = "–—…•‘’“”„✓✗★☆♥→←€·";
+    public const string Typographic = "–—…•‘’“”„‹›«»✓✗★☆♥→←€·";
 
     public static readonly int[] Codepoints = BuildCodepoints();
 

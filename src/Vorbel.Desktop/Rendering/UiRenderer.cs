@@ -11,6 +11,9 @@ namespace Vorbel.Desktop.Rendering;
 /// <summary>Draws what an <see cref="ArViewport"/> shows into its rectangle.</summary>
 public interface IViewportPainter
 {
+    /// <summary>Called once a frame after layout and before any widget is drawn (render targets are filled here).</summary>
+    void Prepare(UiRenderer ui, Scene scene);
+
     void Paint(UiRenderer ui, SceneObject viewport, Rect rect, float opacity);
 }
 
@@ -73,6 +76,12 @@ public sealed unsafe class UiRenderer : IDisposable
         _time = time;
         _text.NextFrame();
         UpdateView(host.CanvasSize);
+        if (scene is not null)
+        {
+            UiLayout.Compute(scene, host.CanvasSize);
+            try { ViewportPainter?.Prepare(this, scene); }
+            catch (Exception ex) when (ex is not OutOfMemoryException) { EngineHost.RecordError(ex); }
+        }
         Raylib.ClearBackground(Theme.Letterbox);
         BeginCanvas();
         try
@@ -80,7 +89,6 @@ public sealed unsafe class UiRenderer : IDisposable
             var canvas = new Rect(0, 0, host.CanvasSize.X, host.CanvasSize.Y);
             Raylib.DrawRectangleRec(ToRec(canvas), Theme.CanvasBase);
             if (scene is null) return;
-            UiLayout.Compute(scene, host.CanvasSize);
             _focused = host.Input.Focused;
             DrawnObjects = 0;
             var roots = scene.Roots;
