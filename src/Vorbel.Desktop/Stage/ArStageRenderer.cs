@@ -27,6 +27,7 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
     private readonly Dictionary<SceneObject, ViewTarget> _views = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, RMesh?> _meshes = [];
     private readonly List<SceneObject> _stale = [];
+    private readonly List<SceneObject> _visible = [];
     private Shader _shader;
     private Material _material;
     private Material _deskMaterial;
@@ -108,10 +109,11 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
     {
         _frame++;
         var target = FindTarget(scene);
-        foreach (var vp in scene.FindComponents<ArViewport>())
+        _visible.Clear();
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++) CollectViewports(roots[i], _visible);
+        foreach (var o in _visible)
         {
-            var o = vp.SceneObject;
-            if (!UiLayout.IsVisible(o)) continue;
             var (_, _, w, h) = ui.View.ToPixels(o.WorldRect);
             if (w < 2 || h < 2) continue;
             Load();
@@ -120,6 +122,15 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
             Render(view, target, o.WorldRect);
         }
         DropUnused();
+    }
+
+    /// <summary>Visible viewports in hierarchy order: active, not culled, not transparent (as the widget pass decides).</summary>
+    private static void CollectViewports(SceneObject o, List<SceneObject> into)
+    {
+        if (!o.ActiveSelf || o.Culled || o.Opacity <= 0.01f) return;
+        if (o.GetComponent<ArViewport>() is not null && UiLayout.IsVisible(o)) into.Add(o);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) CollectViewports(children[i], into);
     }
 
     /// <summary>
