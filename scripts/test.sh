@@ -10,6 +10,7 @@ need_pkgs=()
 command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need_pkgs+=(libgl1-mesa-dri libglx-mesa0 libgl1)
 ldconfig -p 2>/dev/null | grep -q libXrandr.so.2 || need_pkgs+=(libxrandr2 libxi6 libxcursor1 libxinerama1 libx11-6)
+ldconfig -p 2>/dev/null | grep -q libXtst.so.6 || need_pkgs+=(libxtst6)
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     echo "Installing: ${need_pkgs[*]}"

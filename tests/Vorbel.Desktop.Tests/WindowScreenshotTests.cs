@@ -3,6 +3,7 @@ using Vorbel.Desktop.Rendering;
 namespace Vorbel.Desktop.Tests;
 
 /// <summary>The real window under the display from DISPLAY: the demo scene is drawn, saved and checked.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowScreenshotTests
 {
     private static readonly uint Letterbox = PngPicture.Rgba(Theme.Letterbox.R, Theme.Letterbox.G, Theme.Letterbox.B);
