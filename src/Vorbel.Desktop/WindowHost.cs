@@ -53,6 +53,12 @@ public sealed class WindowHost : IDisposable
 
     public const string Title = "Vorbel";
 
+    /// <summary>The widget renderer while the window is open (null otherwise).</summary>
+    public UiRenderer? Renderer => _ui;
+
+    /// <summary>Whether the start-up work has finished and the first scene was loaded.</summary>
+    public bool SceneLoaded => _sceneLoaded;
+
     /// <summary>Frames drawn since the first scene was loaded.</summary>
     public int SceneFrames { get; private set; }
 

@@ -34,8 +34,14 @@ public static class DemoScene
         bubble.Rect = RectLayout.Box(-60, 100, 200, 200);
         bubble.AddComponent<Panel>(p => { p.Color = Color.FromHex("#8F75FF"); p.CornerRadius = 100; });
         header.ClipChildren = true;
-        AddLabel(scene, header, "Title", "Szuper vagy!", RectLayout.Box(32, 34, 380, 60), 42, Color.White, bold: true, align: TextAlign.Start);
-        AddLabel(scene, header, "Subtitle", "Próbáld ki a gombokat és a mezőket!", RectLayout.Box(32, 96, 400, 50), 21, Color.FromHex("#EDE7FF"), align: TextAlign.Start);
+        var iconBack = scene.Create("IconBack", header);
+        iconBack.Rect = RectLayout.Box(24, 28, 76, 76);
+        iconBack.AddComponent<Panel>(p => { p.Color = Color.White; p.CornerRadius = 22; });
+        var icon = scene.Create("Icon", iconBack);
+        icon.Rect = RectLayout.Fill(2, 2, 2, 2);
+        icon.AddComponent<Image>(i => i.Sprite = new ImageAsset("icon", Assets.AssetPaths.Icon));
+        AddLabel(scene, header, "Title", "Szuper vagy!", RectLayout.Box(112, 34, 300, 60), 42, Color.White, bold: true, align: TextAlign.Start);
+        AddLabel(scene, header, "Subtitle", "Próbáld ki a gombokat és a mezőket!", RectLayout.Box(32, 112, 400, 44), 21, Color.FromHex("#EDE7FF"), align: TextAlign.Start);
         var star = AddLabel(scene, header, "Star", "★", RectLayout.Box(420, 40, 90, 90), 72, Color.FromHex("#FFD23F"), bold: true);
         star.AddComponent<Bobber>();
 

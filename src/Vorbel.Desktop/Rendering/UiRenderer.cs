@@ -33,6 +33,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly TextureCache _textures = new();
     private readonly TextCache _text = new();
     private readonly Dictionary<int, string> _masks = [];
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<Toggle, StrongBox<float>> _knobs = new();
     private CanvasView _view;
     private Rect _clip;
@@ -155,7 +156,31 @@ public sealed unsafe class UiRenderer : IDisposable
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
         {
-            switch (comps[i])
+            try
+            {
+                childShift = DrawComponent(comps[i], o, rect, opacity, childShift);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // One broken widget must not blank the rest of the screen: report it once, draw the others.
+                if (_reported.Count < 256 && _reported.Add(ex.GetType().FullName + ex.Message + ex.StackTrace)) EngineHost.RecordError(ex);
+                SetClip(o.ClipRect);
+            }
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) DrawObject(children[i], opacity, childShift);
+
+        if (_focused is { } focus && !focus.IsDestroyed && ReferenceEquals(focus.SceneObject, o))
+        {
+            SetClip(o.ClipRect);
+            DrawFocusRing(focus, rect, opacity);
+        }
+    }
+
+    private Vector2 DrawComponent(Component c, SceneObject o, Rect rect, float opacity, Vector2 childShift)
+    {
+            switch (c)
             {
                 case Panel p: DrawPanel(p, rect, opacity); break;
                 case Image img: DrawImage(img, rect, opacity); break;
@@ -168,16 +193,7 @@ public sealed unsafe class UiRenderer : IDisposable
                 case Toggle t: DrawToggle(t, rect, opacity); break;
                 case ArViewport: ViewportPainter?.Paint(this, o, rect, opacity); SetClip(o.ClipRect); break;
             }
-        }
-
-        var children = o.Children;
-        for (var i = 0; i < children.Count; i++) DrawObject(children[i], opacity, childShift);
-
-        if (_focused is { } focus && !focus.IsDestroyed && ReferenceEquals(focus.SceneObject, o))
-        {
-            SetClip(o.ClipRect);
-            DrawFocusRing(focus, rect, opacity);
-        }
+        return childShift;
     }
 
     // ---- widgets ----
