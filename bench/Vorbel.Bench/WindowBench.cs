@@ -29,7 +29,7 @@ public static class WindowBench
             ];
         }
 
-        using var host = new EngineHost(new EngineOptions { Platform = new PlatformServices { IsDevelopmentRun = true } });
+        using var host = new EngineHost(new EngineOptions { Platform = new PlatformServices { IsDevelopmentRun = false } });
         var tracker = new SimulatedTracker();
         DemoScene.Register(host, 0, stageIndex: 1);
         DemoStageScene.Register(host, 1, tracker, backTo: 0);

@@ -112,7 +112,8 @@ public sealed class WindowHost : IDisposable
 
     private void OpenWindow()
     {
-        Raylib.SetTraceLogLevel(_options.Development ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // raylib's own log is for development runs; otherwise only its errors reach the console.
+        Raylib.SetTraceLogLevel(_options.Development ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())

@@ -81,6 +81,26 @@ public sealed class WindowInputTests
     }
 
     [Fact]
+    public async Task Holding_Backspace_repeats_until_the_field_is_empty()
+    {
+        var (picture, _) = await DriveAsync(["--demo"], async (x, click) =>
+        {
+            await click(270, 286);
+            foreach (var ch in "abcdefgh") await Press(x, ch);
+            x.Key(XInput.BackSpace, true);
+            await Task.Delay(1200);     // one press, then about 16 repeats after the first 0.45 s
+            x.Key(XInput.BackSpace, false);
+            await Task.Delay(100);
+        });
+
+        // Eight letters are gone: no dark text is left (right of the caret), the grey placeholder is back.
+        var ink = Count(picture, 70, 262, 470, 310, (r, g, b) => r < 90 && g < 90 && b < 110);
+        Assert.True(ink < 5, $"{ink} dark pixels left in the name field: the held key did not repeat");
+        var placeholder = Count(picture, 62, 262, 470, 310, (r, g, b) => Math.Abs(r - 0x98) < 25 && Math.Abs(g - 0xA2) < 25 && Math.Abs(b - 0xB3) < 25);
+        Assert.True(placeholder > 60, $"{placeholder} grey pixels: the placeholder is not shown");
+    }
+
+    [Fact]
     public async Task An_open_modal_window_blocks_the_buttons_below_it()
     {
         var (picture, _) = await DriveAsync(["--demo"], async (_, click) =>
