@@ -141,7 +141,7 @@ public sealed unsafe class FontLibrary : IDisposable
             p.ShelfHeight = Math.Max(p.ShelfHeight, h);
             return at;
         }
-        var page = NewPage(PageSize, PageSize);
+        NewPage(PageSize, PageSize);
         return Place(w, h);
     }
 
