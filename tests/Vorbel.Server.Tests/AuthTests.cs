@@ -191,12 +191,12 @@ public sealed class AuthTests(SeededServer fx) : IClassFixture<SeededServer>
             await using var server = await ServerHost.StartAsync(new ServerOptions
             {
                 DataFolder = folder, ApiPort = 0, BundlePort = 0, DemoPassword = "rovid-elet", Pbkdf2Iterations = 1_000,
-                TokenLifetime = TimeSpan.FromMilliseconds(300),
+                TokenLifetime = TimeSpan.FromSeconds(2),
             });
             var token = await Api.SignInAsync(Api.Client(server.ApiBaseAddress), "demo@vorbel.hu", "rovid-elet");
             var c = Api.Client(server.ApiBaseAddress, token);
             Assert.Equal(HttpStatusCode.OK, (await c.GetAsync("api/user/me")).StatusCode);
-            await Task.Delay(600);
+            await Task.Delay(2_300);
             Assert.Equal(HttpStatusCode.Unauthorized, (await c.GetAsync("api/user/me")).StatusCode);
         }
         finally

@@ -162,11 +162,14 @@ internal sealed class Database : IAsyncDisposable
             _checkpointer.Dispose();
             try
             {
+                // Truncate the WAL when nobody else uses the file; with another process busy on it (a server while a
+                // command-line tool closes), give up at once rather than hold its writers up.
+                Exec(_writer, "PRAGMA busy_timeout=100;");
                 Exec(_writer, "PRAGMA wal_checkpoint(TRUNCATE);");
             }
             catch (SqliteException)
             {
-                // A reader still holds a snapshot; the next open checkpoints instead.
+                // Busy: the WAL is checkpointed later by whoever keeps using the file.
             }
             _writer.Dispose();
             SqliteConnection.ClearPool(new SqliteConnection(ConnectionString));
