@@ -10,7 +10,7 @@ using Vorbel.Server.Security;
 
 namespace Vorbel.Server.Api;
 
-/// <summary>The fourteen endpoints of the wire contract (specification Parts 2.1 and 2.2).</summary>
+/// <summary>The fourteen endpoints of the app's wire contract.</summary>
 internal sealed class ApiEndpoints
 {
     public const string AuthRateLimitPolicy = "auth";
@@ -154,7 +154,7 @@ internal sealed class ApiEndpoints
         if (_accounts.Identify(http.Request).Kind == AuthKind.Refused) return Replies.Unauthorized(http);
         if (!JsonInput.TryPathId(id, out var quizId) || !_catalog.Current.Quizzes.TryGetValue(quizId, out var quiz))
         {
-            // No quiz has this ID: status 200 with an empty body (Part 2.2).
+            // No quiz has this ID: status 200 with an empty body, which the app reads as "no such quiz".
             return Results.Ok();
         }
         return Replies.Json(quiz.QuestionsJson);

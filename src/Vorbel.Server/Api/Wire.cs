@@ -5,8 +5,8 @@ using System.Text.Unicode;
 
 namespace Vorbel.Server.Api;
 
-// The documents of the wire contract (specification Part 2.2). Member names come out in camelCase,
-// in the order the specification lists them.
+// The documents of the app's wire contract. Member names come out in camelCase,
+// in the order the app reads and writes them.
 
 internal sealed record AuthResponse(string AccessToken, string TokenType);
 
