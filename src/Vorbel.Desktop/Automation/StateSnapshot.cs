@@ -132,6 +132,10 @@ public sealed class StateSnapshot
                 case ScrollView:
                     kind = "scroll";
                     break;
+                case MeshRenderer m when m.Mesh is not null:
+                    // A model part standing in the camera view (no rectangle of its own on the canvas).
+                    kind = "mesh";
+                    break;
                 case IPointerClickHandler:
                     // List entries and other objects that take a tap without being a button.
                     kind = "clickable";
