@@ -73,6 +73,21 @@ public sealed class AppSession : IAsyncDisposable
 
     public static async Task<AppSession> StartAsync(string name, AppStart? start = null, VirtualDisplay? display = null)
     {
+        // Other programs on this machine (other test projects, other apps) may take the embedded
+        // server's usual ports between the app's check and its bind; the app then runs without its
+        // server. That is a collision of the test machine, not a journey step: start again, twice at most.
+        for (var attempt = 1; ; attempt++)
+        {
+            var session = await StartOnceAsync(name, start, display);
+            var collided = session.State.Errors.Any(e => e.Contains("address already in use", StringComparison.Ordinal));
+            if (!collided || attempt == 3) return session;
+            Console.Error.WriteLine($"[{name}] the embedded server's port was taken by another program; starting the app again.");
+            await session.DisposeAsync();
+        }
+    }
+
+    private static async Task<AppSession> StartOnceAsync(string name, AppStart? start, VirtualDisplay? display)
+    {
         start ??= new AppStart();
         Assert.True(File.Exists(RepoPaths.AppDll), $"The app was not built next to the tests: {RepoPaths.AppDll} is missing.");
         var ownsDisplay = display is null;
