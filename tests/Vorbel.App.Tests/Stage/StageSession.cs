@@ -53,7 +53,7 @@ public sealed class StageSession : IDisposable
     public static StageSession Start(RESTClientOptions? rest = null, string? token = null, bool developmentRun = false, string? reuseDataOf = null)
     {
         var analytics = new RecordingAnalytics();
-        RESTClient.DefaultOptions = rest ?? new RESTClientOptions { ApiBaseAddress = "http://127.0.0.1:9/", BundleBaseAddress = "http://127.0.0.1:9/assetbundles/" };
+        RESTClient.DefaultOptions = rest ?? ClosedPortOptions();
         var app = new AppTestHost(developmentRun, p =>
         {
             p.Analytics = analytics;
@@ -70,6 +70,13 @@ public sealed class StageSession : IDisposable
             app.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Backend addresses on a loopback port nothing listens on: every request fails to connect.</summary>
+    public static RESTClientOptions ClosedPortOptions()
+    {
+        var closed = "http://127.0.0.1:" + AppTestHost.ClosedPort() + "/";
+        return new RESTClientOptions { ApiBaseAddress = closed, BundleBaseAddress = closed + "assetbundles/" };
     }
 
     /// <summary>Switches to a screen and lets its show animation finish.</summary>
