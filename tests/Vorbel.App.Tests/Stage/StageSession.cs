@@ -50,7 +50,7 @@ public sealed class StageSession : IDisposable
     /// Starts the main scene; <paramref name="rest"/> points its backend client somewhere (a closed
     /// loopback port by default); <paramref name="reuseDataOf"/> runs it on another session's data folder, as a later start of the app.
     /// </summary>
-    public static StageSession Start(RESTClientOptions? rest = null, string? token = null, bool developmentRun = false, string? reuseDataOf = null)
+    public static StageSession Start(RESTClientOptions? rest = null, string? token = null, bool developmentRun = false, string? reuseDataOf = null, IImageTracker? tracker = null)
     {
         var analytics = new RecordingAnalytics();
         RESTClient.DefaultOptions = rest ?? ClosedPortOptions();
@@ -62,6 +62,8 @@ public sealed class StageSession : IDisposable
         try
         {
             if (token is not null) app.Host.Run(() => PrefsController.SetAccessToken(token));
+            // As the desktop does before the first scene: the platform's tracker for the scenes to start.
+            if (tracker is not null) TrackerRegistry.Tracker = tracker;
             app.Load(MainScene.BuildIndex, frames: 5);
             return new StageSession(app, analytics);
         }
@@ -141,6 +143,7 @@ public sealed class StageSession : IDisposable
         var errors = Host.Errors.Select(e => e.GetType().Name + ": " + e.Message).ToList();
         _app.Dispose();
         RESTClient.DefaultOptions = null;
+        TrackerRegistry.Tracker = null;
         // Nothing the stage or the flows did may have died on the main thread.
         Assert.Empty(errors);
     }
