@@ -1,0 +1,166 @@
+namespace Vorbel.RESTFull;
+
+/// <summary>
+/// Downloads one address into one file. The body is streamed to a temporary file beside the target
+/// and moved into place only once it is complete, so a failed download never leaves a partial file
+/// where a bundle was: the old file, if any, stays untouched and the temporary file is removed.
+/// Its requests carry no accept or authorization header. Progress (bytes so far, total when the
+/// server tells it) is reported on the context the download was started on (the main thread).
+/// </summary>
+public sealed class FileDownloader
+{
+    private const int BufferSize = 81920;
+    private readonly HttpClient _client;
+
+    internal FileDownloader(HttpClient client) => _client = client;
+
+    /// <summary>Raised with (bytes so far, total when known) while the download runs, and once at its end.</summary>
+    public event Action<long, long?>? DownloadProgressChanged;
+
+    public Uri? Address { get; private set; }
+    public string? FilePath { get; private set; }
+    public long BytesReceived { get; private set; }
+    public long? TotalBytes { get; private set; }
+    public bool IsBusy { get; private set; }
+
+    /// <summary>
+    /// Downloads <paramref name="address"/> into <paramref name="filePath"/>, replacing an existing file
+    /// once the whole body has arrived. Fails with <see cref="DownloadError"/> on a connection failure,
+    /// a non-success status or a write failure.
+    /// </summary>
+    public async Task DownloadFileAsync(Uri address, string filePath, IProgress<(long Bytes, long? Total)>? progress = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        if (IsBusy) throw new InvalidOperationException("This downloader is already downloading.");
+        IsBusy = true;
+        Address = address;
+        FilePath = filePath;
+        BytesReceived = 0;
+        TotalBytes = null;
+        var context = SynchronizationContext.Current;
+        string? tempPath = null;
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, address);
+            HttpResponseMessage response;
+            try
+            {
+                response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellationToken).ConfigureAwait(false);
+            }
+            catch (HttpRequestException ex)
+            {
+                throw new DownloadError($"Downloading {address} failed: {ex.Message}", ex);
+            }
+            catch (TaskCanceledException ex) when (!cancellationToken.IsCancellationRequested)
+            {
+                throw new DownloadError($"Downloading {address} timed out.", ex);
+            }
+            using (response)
+            {
+                if (!response.IsSuccessStatusCode)
+                    throw new DownloadError($"Downloading {address} failed: {(int)response.StatusCode} ({RequestErrors.ReasonOf(response)})", null, response.StatusCode);
+
+                TotalBytes = response.Content.Headers.ContentLength;
+                var directory = Path.GetDirectoryName(Path.GetFullPath(filePath))!;
+                Stream body;
+                try
+                {
+                    Directory.CreateDirectory(directory);
+                    tempPath = Path.Combine(directory, "." + Path.GetFileName(filePath) + "." + Guid.NewGuid().ToString("N")[..8] + ".part");
+                    body = await response.Content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or HttpRequestException)
+                {
+                    throw new DownloadError($"Downloading {address} failed: {ex.Message}", ex);
+                }
+                await using (body.ConfigureAwait(false))
+                {
+                    await CopyToFileAsync(body, tempPath, address, context, progress, cancellationToken).ConfigureAwait(false);
+                }
+                if (TotalBytes is long total && BytesReceived != total)
+                    throw new DownloadError($"Downloading {address} failed: the connection ended after {BytesReceived} of {total} bytes.");
+                try
+                {
+                    File.Move(tempPath, filePath, overwrite: true);
+                    tempPath = null;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    throw new DownloadError($"Writing {filePath} failed: {ex.Message}", ex);
+                }
+            }
+        }
+        finally
+        {
+            if (tempPath is not null) TryDelete(tempPath);
+            IsBusy = false;
+        }
+    }
+
+    private async Task CopyToFileAsync(Stream body, string tempPath, Uri address, SynchronizationContext? context,
+        IProgress<(long Bytes, long? Total)>? progress, CancellationToken cancellationToken)
+    {
+        FileStream file;
+        try
+        {
+            file = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, useAsync: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new DownloadError($"Writing {tempPath} failed: {ex.Message}", ex);
+        }
+        await using (file.ConfigureAwait(false))
+        {
+            var buffer = new byte[BufferSize];
+            Report(context, progress);
+            while (true)
+            {
+                int read;
+                try
+                {
+                    read = await body.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
+                }
+                catch (Exception ex) when (ex is IOException or HttpRequestException)
+                {
+                    throw new DownloadError($"Downloading {address} failed after {BytesReceived} bytes: {ex.Message}", ex);
+                }
+                if (read == 0) break;
+                try
+                {
+                    await file.WriteAsync(buffer.AsMemory(0, read), cancellationToken).ConfigureAwait(false);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    throw new DownloadError($"Writing {tempPath} failed: {ex.Message}", ex);
+                }
+                BytesReceived += read;
+                Report(context, progress);
+            }
+            try
+            {
+                await file.FlushAsync(cancellationToken).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new DownloadError($"Writing {tempPath} failed: {ex.Message}", ex);
+            }
+        }
+    }
+
+    private void Report(SynchronizationContext? context, IProgress<(long Bytes, long? Total)>? progress)
+    {
+        var value = (BytesReceived, TotalBytes);
+        progress?.Report(value);
+        var handler = DownloadProgressChanged;
+        if (handler is null) return;
+        if (context is null) handler(value.BytesReceived, value.TotalBytes);
+        else context.Post(_ => handler(value.BytesReceived, value.TotalBytes), null);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* a stray temporary file harms nothing */ }
+    }
+}
