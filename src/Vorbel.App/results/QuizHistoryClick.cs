@@ -7,8 +7,15 @@ using Vorbel.Engine;
 /// </summary>
 public class QuizHistoryClick : Component
 {
-    // One lookup per scene instead of one per entry: a long history would otherwise walk the scene once per row.
-    private static readonly ConditionalWeakTable<Scene, QuizSubmissionsController> FoundIn = new();
+    // One lookup per scene instead of one per entry: a long history would otherwise walk the whole
+    // scene once per row. A miss is remembered for the frame in which it happened.
+    private static readonly ConditionalWeakTable<Scene, Lookup> FoundIn = new();
+
+    private sealed class Lookup
+    {
+        public QuizSubmissionsController? Found;
+        public long Frame = -1;
+    }
 
     public QuizSubmissionsController? _QuizSubmissionController;
     public Label? quizId;
@@ -27,9 +34,12 @@ public class QuizHistoryClick : Component
     {
         var scene = SceneObject.Scene;
         if (scene is null) return null;
-        if (FoundIn.TryGetValue(scene, out var known) && !known.IsDestroyed && known.SceneObject.ActiveInHierarchy) return known;
-        var found = scene.FindComponent<QuizSubmissionsController>();
-        if (found is not null) FoundIn.AddOrUpdate(scene, found);
-        return found;
+        var lookup = FoundIn.GetOrCreateValue(scene);
+        var frame = Host.Clock.FrameCount;
+        if (lookup.Found is { IsDestroyed: false } known && known.SceneObject.ActiveInHierarchy) return known;
+        if (lookup.Found is null && lookup.Frame == frame) return null;
+        lookup.Found = scene.FindComponent<QuizSubmissionsController>();
+        lookup.Frame = frame;
+        return lookup.Found;
     }
 }

@@ -31,8 +31,7 @@ public static class ResultsTemplates
         AddLabel(Child(top, "quiz_history_place", RectLayout.Fill(right: 40)), 26, ResultsStyle.Ink, TextAlign.Start, bold: true);
 
         var middle = Child(root, "MiddleHorizontalPanel", RectLayout.Row(60, 44, 22));
-        AddLabel(Child(middle, "quiz_history_quizid_caption", Span(0, 0.5f, 0, 0, 0)), 22, ResultsStyle.Muted, TextAlign.Start).Text = "#";
-        var quizId = AddLabel(Child(middle, "quiz_history_quizid", Span(0, 0.5f, 18, 0, 0)), 22, ResultsStyle.Muted, TextAlign.Start, bold: true);
+        var quizId = AddLabel(Child(middle, "quiz_history_quizid", Span(0, 0.5f, 0, 0, 0)), 22, ResultsStyle.Muted, TextAlign.Start, bold: true);
         AddLabel(Child(middle, "quiz_history_points", Span(0.5f, 1, 0, 0, 40)), 30, ResultsStyle.Points, TextAlign.End, bold: true);
 
         var bottom = Child(root, "BottomHorizontalPanel", RectLayout.Row(108, 30, 22));

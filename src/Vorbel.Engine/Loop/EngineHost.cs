@@ -137,6 +137,7 @@ public class EngineHost : IDisposable
         foreach (var o in scene.AllObjects().ToList()) o.IsDestroyed = true;
         scene.IsLive = false;
         scene.RootList.Clear();
+        foreach (var c in _pendingStart) c.StartQueued = false;
         _pendingStart.Clear();
         _destroyQueue.Clear();
         _destroyComponentQueue.Clear();
@@ -158,12 +159,19 @@ public class EngineHost : IDisposable
             c.Enabled = true;
             Safe(c.OnEnable);
         }
-        if (!c.Started && !c.IsDestroyed && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        // A flag instead of a list search: building a long list wakes thousands of components in one frame.
+        if (!c.Started && !c.IsDestroyed && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _pendingStart.Add(c);
+        }
     }
 
     internal void OnActivationChanged(SceneObject root, bool active)
     {
-        var objects = root.SelfAndDescendants(includeInactive: false).ToList();
+        // When switching off, the root is already inactive itself: walk it anyway, or its components
+        // (and those below it) would never hear OnDisable. Objects that were off before are not enabled.
+        var objects = root.SelfAndDescendants(includeInactive: !active).ToList();
         foreach (var o in objects)
             foreach (var c in o.Components.ToArray())
             {
@@ -184,6 +192,7 @@ public class EngineHost : IDisposable
             _pendingStart.Clear();
             foreach (var c in batch)
             {
+                c.StartQueued = false;
                 if (c.Started || c.IsDestroyed) continue;
                 if (!c.Enabled) continue;
                 c.Started = true;
