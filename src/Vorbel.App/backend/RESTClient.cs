@@ -273,8 +273,14 @@ public class RESTClient : Component
         return new Uri(address.Replace(" ", "%20", StringComparison.Ordinal), UriKind.Absolute);
     }
 
+    private static readonly UriCreationOptions ExactPath = new() { DangerousDisablePathAndQueryCanonicalization = true };
+
+    /// <summary>
+    /// API paths are sent exactly as composed: the quiz ID is already percent-encoded to plain ASCII,
+    /// and Uri's own clean-up would turn %2E back into "." and then fold a ".." ID into the parent path.
+    /// </summary>
     private async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, HttpContent? content) =>
-        await SendToAsync(method, ToUri(_apiBase + path), content).ConfigureAwait(false);
+        await SendToAsync(method, new Uri(_apiBase + path, ExactPath), content).ConfigureAwait(false);
 
     private async Task<HttpResponseMessage> SendToAsync(HttpMethod method, Uri address, HttpContent? content)
     {

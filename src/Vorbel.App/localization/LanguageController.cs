@@ -1,0 +1,30 @@
+using System.Collections;
+using Vorbel.Engine;
+
+/// <summary>
+/// Loads the stored language when its scene starts and switches languages (1 Hungarian, 2 English)
+/// by storing the choice and reloading the scene. Main thread only.
+/// </summary>
+public class LanguageController : Component
+{
+    public const string Hungarian = "langHun";
+    public const string English = "langEng";
+
+    protected override void Start() => StartRoutine(LoadWhenHandlerIsLive());
+
+    private static IEnumerator LoadWhenHandlerIsLive()
+    {
+        while (!LanguageHandler.HasLiveInstance) yield return null;
+        var saved = PrefsController.GetSavedLanguage();
+        // Nothing stored yet (first run, no preference component in the scene): Hungarian, the app's own language.
+        LanguageHandler.instance!.LoadLanguageFromJson(string.IsNullOrEmpty(saved) ? Hungarian : saved);
+    }
+
+    public void ChangeLanguage(int langId)
+    {
+        var file = langId switch { 2 => English, 1 => Hungarian, _ => null };
+        if (file is null) return;
+        PrefsController.SetSavedLanguage(file);
+        if (Host.ActiveScene is { } scene) Host.LoadScene(scene.Name);
+    }
+}

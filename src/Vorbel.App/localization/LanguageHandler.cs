@@ -1,0 +1,84 @@
+using Newtonsoft.Json;
+using Vorbel.Engine;
+
+/// <summary>
+/// The language table of the running scene: loads a language file from "localizations/" and answers
+/// lookups by key. One handler is live at a time (<see cref="instance"/>); a second one in the same
+/// scene removes its own object. Main thread only.
+/// </summary>
+public class LanguageHandler : Component
+{
+    public const string ResourceFolder = "localizations/";
+
+    /// <summary>The handler of the running scene; read it at the moment of a lookup.</summary>
+    public static LanguageHandler? instance;
+
+    public Dictionary<string, string> localizedText = new(StringComparer.Ordinal);
+
+    /// <summary>Invoked after each completed load of a language file.</summary>
+    public EventHook onSwitchedLanguage = new();
+
+    /// <summary>Why the last load stopped early, or null when it completed.</summary>
+    public string? LastLoadProblem { get; private set; }
+
+    /// <summary>True when <see cref="instance"/> names a handler that still lives in a loaded scene.</summary>
+    public static bool HasLiveInstance => instance is { } h && IsLive(h);
+
+    private static bool IsLive(LanguageHandler h) =>
+        !h.IsDestroyed && h.SceneObject is { IsDestroyed: false, Scene.IsLive: true };
+
+    protected override void Awake()
+    {
+        if (!HasLiveInstance) instance = this;
+        else if (instance != this) Host.Destroy(SceneObject);
+        localizedText = new Dictionary<string, string>(StringComparer.Ordinal);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>
+    /// Replaces the table with the file "localizations/" + <paramref name="languageFile"/> and invokes
+    /// <see cref="onSwitchedLanguage"/>. A missing or unreadable file leaves the table empty; a key that
+    /// occurs twice stops the load there. In both cases the hook is not invoked.
+    /// </summary>
+    public void LoadLanguageFromJson(string languageFile)
+    {
+        onSwitchedLanguage.RemoveAllListeners();
+        localizedText.Clear();
+        LastLoadProblem = null;
+        var text = Host.Resources.LoadText(ResourceFolder + languageFile);
+        if (text is null)
+        {
+            LastLoadProblem = "The language file " + ResourceFolder + languageFile + " is not among the resources.";
+            return;
+        }
+        LanguageDataClass.LocalizationData? data;
+        try { data = JsonConvert.DeserializeObject<LanguageDataClass.LocalizationData>(text); }
+        catch (JsonException ex)
+        {
+            LastLoadProblem = "The language file " + languageFile + " is not valid: " + ex.Message;
+            return;
+        }
+        if (data?.items is null)
+        {
+            LastLoadProblem = "The language file " + languageFile + " holds no items.";
+            return;
+        }
+        foreach (var item in data.items)
+        {
+            if (item?.key is null) continue;
+            if (!localizedText.TryAdd(item.key, item.value ?? ""))
+            {
+                LastLoadProblem = "The language file " + languageFile + " has the key " + item.key + " twice.";
+                return;
+            }
+        }
+        onSwitchedLanguage.Invoke();
+    }
+
+    /// <summary>The text stored under <paramref name="key"/> (exact match), or the empty string.</summary>
+    public string GetLocalizedValue(string key) => localizedText.TryGetValue(key, out var v) ? v : "";
+}

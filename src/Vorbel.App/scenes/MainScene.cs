@@ -1,0 +1,48 @@
+using Vorbel.Engine;
+using Vorbel.Scenes.Main;
+using Vorbel.Shell;
+
+namespace Vorbel.Scenes;
+
+/// <summary>
+/// The main scene (build index 1): the screens of a signed-in pupil above a bottom menu of six
+/// buttons (home, collections, AR models, quiz, results, profile). Each screen is built by its own
+/// builder in scenes/main.
+/// </summary>
+public static class MainScene
+{
+    public const int BuildIndex = 1;
+    public const string Name = "MainScene";
+
+    public static void Build(Scene scene)
+    {
+        var ctx = new MainSceneContext(scene);
+        ctx.UISystem.saveSceneIndex = true;
+
+        var home = HomeScreen.Build(ctx);
+        CollectionsScreen.Build(ctx);
+        ARScreen.Build(ctx);
+        ModelPickerScreen.Build(ctx);
+        QuizMainScreen.Build(ctx);
+        BeginQuizScreen.Build(ctx);
+        MainQuizScreen.Build(ctx);
+        QuestionSummaryScreen.Build(ctx);
+        QuizSummaryScreen.Build(ctx);
+        QuizHistoryScreen.Build(ctx);
+        QuizSubmissionScreen.Build(ctx);
+        ProfileScreen.Build(ctx);
+
+        ctx.MenuButtons.AddRange(Ui.MenuBar(ctx.UIRoot, ctx.UISystem,
+        [
+            new("Home", "menu_home_text", "Kezdőlap", home),
+            new("Collections", "menu_collections_text", "Témák", ctx.Screen("CollectionsScreen")),
+            new("Models", "menu_models_text", "AR", ctx.Screen("ARScreen")),
+            new("Quiz", "menu_quiz_text", "Kvíz", ctx.Screen("QuizMainScreen")),
+            new("Results", "menu_results_text", "Eredmény", ctx.Screen("QuizHistoryScreen")),
+            new("Profile", "menu_profile_text", "Profil", ctx.Screen("ProfileScreen")),
+        ]));
+
+        ctx.UISystem.m_StartScreen = home;
+        ctx.Finish();
+    }
+}

@@ -1,0 +1,113 @@
+using System.Globalization;
+
+namespace Vorbel.Desktop;
+
+/// <summary>What the command line asked of the desktop app.</summary>
+public sealed class DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int MinWidth = 360;
+    public const int MinHeight = 640;
+    public const int MaxSide = 8192;
+
+    /// <summary>Where to save a picture of the window after <see cref="Frames"/> frames, then exit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames to render before the screenshot (only with <see cref="ScreenshotPath"/>).</summary>
+    public int Frames { get; init; } = 10;
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>A development run (--dev or VORBEL_DEV=1): no analytics leave the machine.</summary>
+    public bool Development { get; init; }
+
+    /// <summary>Start in the demo scene instead of the app's first scene.</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>The backend host given with --backend, kept for the app to use.</summary>
+    public string? Backend { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    public const string Usage =
+        "Usage: Vorbel [--size WxH] [--dev] [--demo] [--backend HOST] [--screenshot FILE [--frames N]]\n" +
+        "  --size WxH         window size in pixels (at least 360x640; default 540x960)\n" +
+        "  --dev              development run (also VORBEL_DEV=1)\n" +
+        "  --demo             show the demo scene\n" +
+        "  --backend HOST     backend host for the app\n" +
+        "  --screenshot FILE  render the frames, save the window as a PNG and exit\n" +
+        "  --frames N         frames to render before the screenshot (default 10)";
+
+    /// <summary>Parses the command line; throws <see cref="FormatException"/> with a message for the user on bad input.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        string? screenshot = null, backend = null;
+        int frames = 10, width = DefaultWidth, height = DefaultHeight;
+        var dev = environment("VORBEL_DEV") is "1" or "true" or "yes";
+        bool demo = false, help = false, framesGiven = false;
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{arg} needs a value.");
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--screenshot":
+                    screenshot = Value();
+                    break;
+                case "--frames":
+                    var f = Value();
+                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames < 1 || frames > 100_000)
+                        throw new FormatException($"--frames wants a whole number from 1 to 100000, not \"{f}\".");
+                    framesGiven = true;
+                    break;
+                case "--size":
+                    (width, height) = ParseSize(Value());
+                    break;
+                case "--dev":
+                    dev = true;
+                    break;
+                case "--demo":
+                    demo = true;
+                    break;
+                case "--backend":
+                    backend = Value().Trim();
+                    if (backend.Length == 0) throw new FormatException("--backend needs a host name.");
+                    break;
+                case "-h" or "--help":
+                    help = true;
+                    break;
+                default:
+                    throw new FormatException($"Unknown option \"{arg}\".");
+            }
+        }
+        if (framesGiven && screenshot is null) throw new FormatException("--frames only goes with --screenshot.");
+
+        return new DesktopOptions
+        {
+            ScreenshotPath = screenshot, Frames = frames, Width = width, Height = height,
+            Development = dev, Demo = demo, Backend = backend, ShowHelp = help,
+        };
+    }
+
+    private static (int, int) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+            throw new FormatException($"--size wants WIDTHxHEIGHT, e.g. 540x960, not \"{text}\".");
+        if (w < MinWidth || h < MinHeight) throw new FormatException($"--size {text} is too small: the window is at least {MinWidth}x{MinHeight}.");
+        if (w > MaxSide || h > MaxSide) throw new FormatException($"--size {text} is too large: at most {MaxSide} pixels a side.");
+        return (w, h);
+    }
+}

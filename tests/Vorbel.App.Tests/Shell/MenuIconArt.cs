@@ -1,0 +1,172 @@
+using Vorbel.App.Tests.TestSupport;
+
+namespace Vorbel.App.Tests.Shell;
+
+/// <summary>
+/// Draws the bottom-menu pictures: simple rounded shapes, anti-aliased by 4x4 supersampling, on a
+/// transparent 96x96 square. The plain picture is a calm grey-violet; the selected one sits on a soft
+/// violet tile in the app's primary colour with a sunny accent. The committed PNGs are the output of
+/// this painter (see <see cref="MenuIconTests"/>).
+/// </summary>
+public static class MenuIconArt
+{
+    public const int Size = 96;
+
+    public static readonly string[] ButtonNames = ["Home", "Collections", "Models", "Quiz", "Results", "Profile"];
+
+    private readonly record struct Rgba(byte R, byte G, byte B, byte A = 255);
+
+    private static readonly Rgba Plain = new(0x8A, 0x8C, 0xA8);
+    private static readonly Rgba PlainLight = new(0xC9, 0xCA, 0xDB);
+    private static readonly Rgba Primary = new(0x5B, 0x5B, 0xF0);
+    private static readonly Rgba Sunny = new(0xFF, 0xC9, 0x3C);
+    private static readonly Rgba Tile = new(0xE9, 0xE7, 0xFF);
+    private static readonly Rgba White = new(0xFF, 0xFF, 0xFF);
+
+    private delegate bool Shape(float x, float y);
+
+    private sealed class Picture
+    {
+        private readonly List<(Shape Shape, Rgba Color)> _layers = [];
+        public void Add(Shape s, Rgba c) => _layers.Add((s, c));
+
+        public byte[] Render()
+        {
+            const int ss = 4;
+            var px = new byte[Size * Size * 4];
+            for (var y = 0; y < Size; y++)
+                for (var x = 0; x < Size; x++)
+                {
+                    float r = 0, g = 0, b = 0, a = 0;
+                    for (var sy = 0; sy < ss; sy++)
+                        for (var sx = 0; sx < ss; sx++)
+                        {
+                            var fx = x + ((sx + 0.5f) / ss);
+                            var fy = y + ((sy + 0.5f) / ss);
+                            Rgba? top = null;
+                            foreach (var (shape, color) in _layers)
+                                if (shape(fx, fy)) top = color;
+                            if (top is not Rgba c) continue;
+                            var ca = c.A / 255f;
+                            r += c.R * ca; g += c.G * ca; b += c.B * ca; a += ca;
+                        }
+                    var i = ((y * Size) + x) * 4;
+                    if (a <= 0) continue;
+                    px[i] = (byte)Math.Round(r / a);
+                    px[i + 1] = (byte)Math.Round(g / a);
+                    px[i + 2] = (byte)Math.Round(b / a);
+                    px[i + 3] = (byte)Math.Round(a / (ss * ss) * 255);
+                }
+            return px;
+        }
+    }
+
+    // ---- shapes ----
+
+    private static Shape Circle(float cx, float cy, float r) => (x, y) => ((x - cx) * (x - cx)) + ((y - cy) * (y - cy)) <= r * r;
+
+    private static Shape RoundRect(float x0, float y0, float x1, float y1, float rad) => (x, y) =>
+    {
+        if (x < x0 || x > x1 || y < y0 || y > y1) return false;
+        var dx = Math.Max(Math.Max(x0 + rad - x, x - (x1 - rad)), 0);
+        var dy = Math.Max(Math.Max(y0 + rad - y, y - (y1 - rad)), 0);
+        return (dx * dx) + (dy * dy) <= rad * rad;
+    };
+
+    private static Shape Capsule(float ax, float ay, float bx, float by, float r) => (x, y) =>
+    {
+        float vx = bx - ax, vy = by - ay, wx = x - ax, wy = y - ay;
+        var t = Math.Clamp(((wx * vx) + (wy * vy)) / ((vx * vx) + (vy * vy)), 0, 1);
+        float dx = wx - (t * vx), dy = wy - (t * vy);
+        return (dx * dx) + (dy * dy) <= r * r;
+    };
+
+    private static Shape Polygon(params (float X, float Y)[] p) => (x, y) =>
+    {
+        var inside = false;
+        for (int i = 0, j = p.Length - 1; i < p.Length; j = i++)
+            if ((p[i].Y > y) != (p[j].Y > y) && x < ((p[j].X - p[i].X) * (y - p[i].Y) / (p[j].Y - p[i].Y)) + p[i].X)
+                inside = !inside;
+        return inside;
+    };
+
+    /// <summary>A ring between radii r0 and r1 over the angles a0..a1 (degrees, clockwise from the right, y down).</summary>
+    private static Shape Arc(float cx, float cy, float r0, float r1, float a0, float a1) => (x, y) =>
+    {
+        var d2 = ((x - cx) * (x - cx)) + ((y - cy) * (y - cy));
+        if (d2 < r0 * r0 || d2 > r1 * r1) return false;
+        var a = MathF.Atan2(y - cy, x - cx) * 180f / MathF.PI;
+        if (a < 0) a += 360;
+        return a0 <= a1 ? a >= a0 && a <= a1 : a >= a0 || a <= a1;
+    };
+
+    private static Shape Star(float cx, float cy, float outer, float inner)
+    {
+        var pts = new (float, float)[10];
+        for (var i = 0; i < 10; i++)
+        {
+            var ang = (-90 + (i * 36)) * MathF.PI / 180f;
+            var r = i % 2 == 0 ? outer : inner;
+            pts[i] = (cx + (r * MathF.Cos(ang)), cy + (r * MathF.Sin(ang)));
+        }
+        return Polygon(pts);
+    }
+
+    private static Shape Minus(Shape a, Shape b) => (x, y) => a(x, y) && !b(x, y);
+
+    // ---- pictures ----
+
+    /// <summary>The PNG bytes of a button's picture.</summary>
+    public static byte[] Png(string buttonName, bool selected) => PngCodec.Encode(Size, Size, Draw(buttonName, selected).Render());
+
+    private static Picture Draw(string name, bool selected)
+    {
+        var p = new Picture();
+        var ink = selected ? Primary : Plain;
+        var soft = selected ? Sunny : PlainLight;
+        if (selected) p.Add(RoundRect(4, 4, 92, 92, 26), Tile);
+        switch (name)
+        {
+            case "Home":
+                p.Add(Polygon((48, 16), (82, 46), (14, 46)), ink);
+                p.Add(RoundRect(22, 42, 74, 80, 6), ink);
+                p.Add(RoundRect(41, 56, 55, 80, 5), soft);
+                p.Add(RoundRect(62, 20, 70, 38, 2), ink);
+                break;
+            case "Collections":
+                p.Add(RoundRect(16, 18, 44, 46, 8), ink);
+                p.Add(RoundRect(52, 18, 80, 46, 8), soft);
+                p.Add(RoundRect(16, 54, 44, 82, 8), soft);
+                p.Add(RoundRect(52, 54, 80, 82, 8), ink);
+                break;
+            case "Models":
+                // A cube seen from a corner, with a bright top.
+                p.Add(Polygon((48, 14), (80, 30), (48, 46), (16, 30)), soft);
+                p.Add(Polygon((16, 30), (48, 46), (48, 84), (16, 66)), ink);
+                p.Add(Polygon((80, 30), (48, 46), (48, 84), (80, 66)), selected ? new Rgba(0x3D, 0x3D, 0xB8) : new Rgba(0x6E, 0x70, 0x8E));
+                break;
+            case "Quiz":
+                p.Add(Circle(48, 48, 36), soft);
+                p.Add(Arc(48, 38, 7, 17, 180, 90), ink);
+                p.Add(Capsule(48, 55, 48, 60, 5), ink);
+                p.Add(Circle(48, 72, 5.5f), ink);
+                break;
+            case "Results":
+                p.Add(RoundRect(14, 52, 34, 82, 5), ink);
+                p.Add(RoundRect(38, 36, 58, 82, 5), ink);
+                p.Add(RoundRect(62, 60, 82, 82, 5), ink);
+                p.Add(Star(48, 20, 13, 6), soft);
+                break;
+            case "Profile":
+                p.Add(Circle(48, 34, 16), ink);
+                p.Add(Minus(RoundRect(18, 56, 78, 96, 28), (x, y) => y > 82), ink);
+                p.Add(Circle(42, 32, 2.5f), selected ? White : PlainLight);
+                p.Add(Circle(54, 32, 2.5f), selected ? White : PlainLight);
+                p.Add(Arc(48, 36, 6, 8.5f, 20, 160), selected ? White : PlainLight);
+                break;
+            default:
+                throw new ArgumentException("No picture is drawn for " + name + ".", nameof(name));
+        }
+        return p;
+    }
+}

@@ -1,0 +1,48 @@
+using Vorbel.App.Tests.TestSupport;
+using Vorbel.Engine;
+
+namespace Vorbel.App.Tests.Shell;
+
+public class SceneScaffoldTests
+{
+    [Theory]
+    [InlineData(0, "LoginScreen", new[] { "LoginScreen", "SignupScreen" })]
+    [InlineData(1, "HomeScreen", new[]
+    {
+        "HomeScreen", "CollectionsScreen", "ARScreen", "ModelPickerScreen", "QuizMainScreen", "BeginQuizScreen", "MainQuizScreen",
+        "QuestionSummaryScreen", "QuizSummaryScreen", "QuizHistoryScreen", "QuizSubmissionScreen", "ProfileScreen",
+    })]
+    public void Scene_builds_its_screens_and_shows_the_start_screen(int buildIndex, string start, string[] screens)
+    {
+        using var app = new AppTestHost();
+        var host = app.Load(buildIndex);
+        host.StepSeconds(0.3);
+
+        Assert.Empty(host.Errors);
+        var ui = host.Get<UISystem>("Canvas/UI");
+        Assert.Equal(screens, ui.Screens.Select(s => s.SceneObject.Name));
+        Assert.Equal(start, ui.CurrentScreen?.SceneObject.Name);
+        Assert.Equal(1f, host.Get(start).Opacity);
+        foreach (var other in ui.Screens.Where(s => s.SceneObject.Name != start))
+            Assert.Equal(0f, other.SceneObject.Opacity);
+        Assert.NotNull(host.Get("[Controllers]/LanguageHandler").GetComponent<LanguageHandler>());
+        Assert.Null(host.ActiveScene!.FindComponent<PrefsController>(includeInactive: true));
+        Assert.Empty(host.OpenWindows());
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Placeholder_scenes_lead_back_to_login(int buildIndex)
+    {
+        using var app = new AppTestHost();
+        var host = app.Load(buildIndex);
+        host.StepSeconds(0.3);
+        Assert.NotEqual("", host.Text("placeholder_back_button_text"));
+        host.Click("BackButton");
+        host.Step();
+        Assert.Equal(0, host.ActiveScene!.BuildIndex);
+        Assert.Empty(host.Errors);
+    }
+}

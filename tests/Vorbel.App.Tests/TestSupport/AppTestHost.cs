@@ -1,0 +1,91 @@
+using Vorbel.Analytics;
+using Vorbel.Engine;
+using Vorbel.Engine.Testing;
+using Vorbel.Scenes;
+
+namespace Vorbel.App.Tests.TestSupport;
+
+/// <summary>
+/// A headless host for app tests: its own temporary configuration and data folders (deleted on
+/// dispose), the app's packaged resources from the test output, every app scene registered, and a
+/// development run (no analytics) unless a test asks otherwise. <see cref="Restart"/> makes a new
+/// host over the same folders, as a restart of the app would.
+/// </summary>
+public sealed class AppTestHost : IDisposable
+{
+    private readonly bool _developmentRun;
+    private readonly Action<PlatformServices>? _configure;
+
+    public AppTestHost(bool developmentRun = true, Action<PlatformServices>? configure = null)
+    {
+        _developmentRun = developmentRun;
+        _configure = configure;
+        Root = Path.Combine(Path.GetTempPath(), "vorbel-tests", Guid.NewGuid().ToString("N"));
+        ConfigPath = Path.Combine(Root, "config");
+        DataPath = Path.Combine(Root, "data");
+        Directory.CreateDirectory(ConfigPath);
+        Directory.CreateDirectory(DataPath);
+        Host = Create();
+    }
+
+    public string Root { get; }
+    public string ConfigPath { get; }
+    public string DataPath { get; }
+    public HeadlessHost Host { get; private set; }
+
+    /// <summary>The preference file of this host's platform.</summary>
+    public string PreferencesFile => Path.Combine(ConfigPath, "preferences.json");
+
+    /// <summary>The app's resources folder in the test output.</summary>
+    public static string ResourcesRoot => AppScenes.ResourcesRoot;
+
+    public PlatformServices Platform => Host.Platform;
+
+    /// <summary>Ends the running host and starts a fresh one over the same folders.</summary>
+    public HeadlessHost Restart()
+    {
+        Host.Dispose();
+        Host = Create();
+        return Host;
+    }
+
+    /// <summary>Loads a scene at once and steps one frame so its language and start-up routines have run.</summary>
+    public HeadlessHost Load(int buildIndex, int frames = 2)
+    {
+        Host.LoadSceneNow(buildIndex);
+        Host.Step(frames);
+        return Host;
+    }
+
+    private HeadlessHost Create()
+    {
+        ResetClassWideState();
+        var platform = new PlatformServices
+        {
+            IsDevelopmentRun = _developmentRun,
+            ConfigPath = ConfigPath,
+            PersistentDataPath = DataPath,
+        };
+        _configure?.Invoke(platform);
+        var resources = new ResourceStore();
+        var host = new HeadlessHost(platform, resources);
+        AppScenes.RegisterAll(host);
+        return host;
+    }
+
+    /// <summary>Clears what outlives scenes (a restart of the app starts without it).</summary>
+    public static void ResetClassWideState()
+    {
+        LanguageHandler.instance = null;
+        AnalyitcsDataClass.analyitcsDataClass = new AnalyitcsDataClass.DataClass();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetClassWideState();
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
