@@ -1,7 +1,6 @@
 using System.Globalization;
 using Vorbel.Engine;
 using Vorbel.RESTFull;
-using Vorbel.UI;
 
 /// <summary>
 /// The pupil's own quiz history on "QuizHistoryScreen": fetches the answered questions of the

@@ -1,6 +1,5 @@
 using Vorbel.Engine;
 using Vorbel.RESTFull;
-using Vorbel.UI;
 
 /// <summary>
 /// The leaderboard of a closed quiz, reached from a history entry or from a typed quiz ID. Sits on

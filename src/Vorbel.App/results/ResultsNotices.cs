@@ -1,5 +1,4 @@
 using Vorbel.Engine;
-using Vorbel.UI;
 
 /// <summary>The notices of the results screens.</summary>
 internal static class ResultsNotices

@@ -1,27 +1,28 @@
 using Vorbel.Engine;
+using Vorbel.Shell;
 
-/// <summary>Colours and sizes of the results lists.</summary>
+/// <summary>Colours and sizes of the results lists, taken from the app's theme where it has one.</summary>
 internal static class ResultsStyle
 {
-    public static readonly Color Card = Color.FromHex("#FFFFFF");
-    public static readonly Color CardBorder = Color.FromHex("#E3E8F2");
-    public static readonly Color Ink = Color.FromHex("#1F2937");
-    public static readonly Color Muted = Color.FromHex("#6B7280");
-    public static readonly Color Points = Color.FromHex("#F0800C");
-    public static readonly Color Category = Color.FromHex("#2EB8A6");
-    public static readonly Color OnColour = Color.FromHex("#FFFFFF");
-    public static readonly Color Chevron = Color.FromHex("#9AA5B8");
+    public static readonly Color Card = Theme.Surface;
+    public static readonly Color CardBorder = Theme.Border;
+    public static readonly Color Ink = Theme.Text;
+    public static readonly Color Muted = Theme.TextMuted;
+    public static readonly Color Points = Theme.Secondary;
+    public static readonly Color Category = Theme.Accent;
+    public static readonly Color OnColour = Theme.OnPrimary;
+    public static readonly Color Chevron = Theme.Border;
 
-    public static readonly Color Gold = Color.FromHex("#FFC83D");
-    public static readonly Color Silver = Color.FromHex("#C9D1DC");
-    public static readonly Color Bronze = Color.FromHex("#E0A066");
-    public static readonly Color PlainRank = Color.FromHex("#E8EEFC");
+    public static readonly Color Gold = Theme.Sunny;
+    public static readonly Color Silver = Color.FromHex("#CDD3DE");
+    public static readonly Color Bronze = Color.FromHex("#E3A36B");
+    public static readonly Color PlainRank = Theme.IllustrationBackground;
 
-    public static readonly Color OwnCard = Color.FromHex("#FFF4C7");
-    public static readonly Color OwnBorder = Color.FromHex("#FFB020");
-    public static readonly Color OwnName = Color.FromHex("#2F5FD0");
+    public static readonly Color OwnCard = Color.FromHex("#FFF1C4");
+    public static readonly Color OwnBorder = Theme.Sunny;
+    public static readonly Color OwnName = Theme.PrimaryDark;
 
     public const float HistoryRowHeight = 150;
     public const float LeaderboardRowHeight = 88;
-    public const float RowInset = 16;
+    public const float RowInset = 4;
 }

@@ -20,6 +20,6 @@ internal static class ResultsTexts
     public const string HistoryScreen = "QuizHistoryScreen";
     public const string SubmissionScreen = "QuizSubmissionScreen";
 
-    public const string HistoryItemTemplate = "Prefabs/UI/QuizHistoryItem";
-    public const string SubmissionItemTemplate = "Prefabs/UI/QuizSubmissionItem";
+    public const string HistoryItemTemplate = ResultsTemplates.QuizHistoryItemPath;
+    public const string SubmissionItemTemplate = ResultsTemplates.QuizSubmissionItemPath;
 }

@@ -24,6 +24,7 @@ public static class AppScenes
         var root = ResourcesRoot;
         if (!host.Resources.Roots.Contains(root)) host.Resources.Roots.Add(root);
         host.Platform.Analytics ??= JsonLinesAnalyticsSink.ForPlatform(host.Platform);
+        ResultsTemplates.Register(host.Resources);
 
         host.RegisterScene(LoginScene.BuildIndex, LoginScene.Name, LoginScene.Build);
         host.RegisterScene(MainScene.BuildIndex, MainScene.Name, MainScene.Build);
