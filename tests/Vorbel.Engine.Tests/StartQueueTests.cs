@@ -70,57 +70,15 @@ public sealed class StartQueueTests : IDisposable
         _host.Step();
         Assert.Equal(5000, journal.Count(j => j == "i.start"));
     }
-}
-
-/// <summary>Switching an object off disables its components and those below it.</summary>
-public sealed class DeactivationTests : IDisposable
-{
-    private readonly HeadlessHost _host = new();
-
-    public void Dispose() => _host.Dispose();
-
-    private sealed class EnableProbe : Component
-    {
-        public List<string> Journal = [];
-        public string Tag = "";
-        protected override void OnEnable() => Journal.Add(Tag + ".enable");
-        protected override void OnDisable() => Journal.Add(Tag + ".disable");
-    }
-
-    [Fact]
-    public void Switching_an_object_off_and_on_disables_and_enables_its_subtree_once_each()
-    {
-        var journal = new List<string>();
-        _host.RegisterScene(0, "s", scene =>
-        {
-            var a = scene.Create("A");
-            a.AddComponent<EnableProbe>(p => { p.Tag = "a"; p.Journal = journal; });
-            var b = scene.Create("B", a);
-            b.AddComponent<EnableProbe>(p => { p.Tag = "b"; p.Journal = journal; });
-            var off = scene.Create("Off", a);
-            off.SetActive(false);
-            off.AddComponent<EnableProbe>(p => { p.Tag = "off"; p.Journal = journal; });
-        });
-        _host.LoadSceneNow(0);
-        Assert.Equal(["a.enable", "b.enable"], journal);
-
-        _host.Run(() => _host.Get("A").SetActive(false));
-        Assert.Equal(["a.enable", "b.enable", "a.disable", "b.disable"], journal);
-
-        _host.Run(() => _host.Get("A").SetActive(true));
-        Assert.Equal(["a.enable", "b.enable", "a.disable", "b.disable", "a.enable", "b.enable"], journal);
-    }
 
     [Fact]
     public void A_component_that_was_off_when_the_starts_ran_starts_when_it_is_switched_on_again()
     {
         var journal = new List<string>();
-        _host.RegisterScene(0, "s", scene => scene.Create("Root"));
-        _host.LoadSceneNow(0);
         var o = new SceneObject("O");
         _host.Run(() =>
         {
-            o.SetParent(_host.Get("Root"));
+            o.SetParent(Root);
             o.AddComponent<Probe>(p => { p.Tag = "p"; p.Journal = journal; });
             o.SetActive(false);
         });

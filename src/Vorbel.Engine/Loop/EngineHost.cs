@@ -169,9 +169,9 @@ public class EngineHost : IDisposable
 
     internal void OnActivationChanged(SceneObject root, bool active)
     {
-        // When switching off, the root is already inactive itself: walk it anyway, or its components
-        // (and those below it) would never hear OnDisable. Objects that were off before are not enabled.
-        var objects = root.SelfAndDescendants(includeInactive: !active).ToList();
+        // The root itself counts even when it was just turned off; below it, only what is active.
+        var objects = new List<SceneObject> { root };
+        foreach (var child in root.Children) objects.AddRange(child.SelfAndDescendants(includeInactive: false));
         foreach (var o in objects)
             foreach (var c in o.Components.ToArray())
             {
