@@ -11,7 +11,7 @@ internal static class ResultsStyle
     public static readonly Color Points = Theme.Secondary;
     public static readonly Color Category = Theme.Accent;
     public static readonly Color OnColour = Theme.OnPrimary;
-    public static readonly Color Chevron = Theme.Border;
+    public static readonly Color Chevron = Theme.Primary;
 
     public static readonly Color Gold = Theme.Sunny;
     public static readonly Color Silver = Color.FromHex("#CDD3DE");

@@ -156,6 +156,24 @@ public class ResultsListTests
         Assert.Empty(host.Errors);
     }
 
+    [Fact]
+    public async Task Rows_under_the_pupils_own_name_stand_out_on_a_board_opened_by_its_number()
+    {
+        _answers["/api/quiz/is-active-quiz/55"] = (200, "false");
+        _answers["/api/quiz/get-submissions/55"] = (200, Array(S("x", "Anna", "\"9\""), S("y", "Demo", "\"5\""), S("z", "Demó", "\"4\"")));
+        await using var app = Start();
+        var host = app.OpenMainScene();
+        await host.StepUntilAsync(() => UserDataClass.userDataClass.firstName == "Demo", what: "the profile");
+        host.Run(() => app.UI.SwitchScreen("QuizSubmissionScreen"));
+        host.StepSeconds(0.3);
+        host.Type("QuizIdField", "55");
+        host.Key(Key.Enter);
+        await host.StepUntilAsync(() => app.LeaderboardRows().Count == 3 && host.OpenWindows().Count == 0, what: "the board");
+
+        var own = app.LeaderboardHolder.Children.Select(c => c.GetComponent<LeaderboardRowStyle>()!.IsOwn);
+        Assert.Equal([false, true, false], own);
+    }
+
     [Theory]
     [InlineData(200, "[{\"name\":\"Ádám\",\"points\":\"sok\",\"token\":\"x\"}]")]
     [InlineData(200, "[{\"name\":\"Ádám\",\"points\":\"1\"}]")]

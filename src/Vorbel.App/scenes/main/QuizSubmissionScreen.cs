@@ -52,11 +52,11 @@ public static class QuizSubmissionScreen
             c._QuizSubmissionDataClass = submissions;
             c._QuizHistoryDataClass = history;
         });
-        // The names the pupil goes by: the profile's full name and the name of the last quiz played here.
+        // The names the pupil goes by: the profile's full and first name, and the name of the last quiz played here.
         ctx.AfterBuild(() =>
         {
             var quiz = ctx.Find<QuizDataClass>();
-            controller.ownNames = () => [UserDataClass.userDataClass.fullName, quiz?.Username];
+            controller.ownNames = () => [UserDataClass.userDataClass.fullName, UserDataClass.userDataClass.firstName, quiz?.Username];
         });
         show.Click.AddSetupListener(controller, c => c.GetQuizSubmissions(field));
 
