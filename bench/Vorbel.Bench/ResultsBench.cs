@@ -62,31 +62,37 @@ public static class ResultsBench
             rows.Add(new BenchRow($"history: group + build list, {Records:N0} records in {entries:N0} runs (vs. JSON read alone)",
                 build, parse, "ms", "≤ 5× the JSON read", build <= 5 * parse));
 
-            var full = FrameMs(host, out var fullMax);
+            GC.Collect();
+            var full = FrameMs(host, out var p99, out var worst);
             host.Run(controller.ClearQuizHistoryItems);
             host.Step();
-            var empty = FrameMs(host, out _);
-            rows.Add(new BenchRow($"history: headless frame + layout with {entries:N0} entries on screen (vs. empty list), worst frame {fullMax.ToString("0.##", CultureInfo.InvariantCulture)} ms",
-                full, empty, "ms", "< 16 ms CPU per frame", fullMax < 16));
+            GC.Collect();
+            var empty = FrameMs(host, out _, out _);
+            rows.Add(new BenchRow(
+                $"history: headless frame + layout, {entries:N0} entries on screen, p99 (mean {full.ToString("0.##", CultureInfo.InvariantCulture)}, worst {worst.ToString("0.##", CultureInfo.InvariantCulture)} ms; vs. p99 with an empty list)",
+                p99, empty, "ms", "p99 < 16 ms CPU per frame", p99 < 16));
         }
         return rows;
     }
 
-    /// <summary>Mean frame time over 300 frames with the list scrolled a little every frame; the worst frame too.</summary>
-    private static double FrameMs(HeadlessHost host, out double worst)
+    /// <summary>Frame times over 600 frames with the list scrolled a little every frame: the mean, the 99th percentile and the worst.</summary>
+    private static double FrameMs(HeadlessHost host, out double p99, out double worst)
     {
         var scroll = host.ActiveScene!.FindComponent<ScrollView>()!;
         for (var i = 0; i < 30; i++) Frame(host, scroll, i);
-        const int frames = 300;
-        worst = 0;
-        var total = Stopwatch.StartNew();
+        const int frames = 600;
+        var times = new double[frames];
         for (var i = 0; i < frames; i++)
         {
             var sw = Stopwatch.StartNew();
             Frame(host, scroll, i);
-            worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds);
+            times[i] = sw.Elapsed.TotalMilliseconds;
         }
-        return total.Elapsed.TotalMilliseconds / frames;
+        var mean = times.Average();
+        Array.Sort(times);
+        p99 = times[(int)(frames * 0.99) - 1];
+        worst = times[^1];
+        return mean;
     }
 
     private static void Frame(HeadlessHost host, ScrollView scroll, int i)

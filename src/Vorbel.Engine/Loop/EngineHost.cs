@@ -27,6 +27,8 @@ public class EngineHost : IDisposable
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _destroyComponentQueue = [];
     private readonly List<Component> _updateBuffer = [];
+    private Scene? _updateBufferScene;
+    private int _updateBufferVersion;
     private readonly List<Exception> _errors = [];
     private int? _pendingSceneLoad;
     private bool _disposed;
@@ -137,6 +139,7 @@ public class EngineHost : IDisposable
         foreach (var o in scene.AllObjects().ToList()) o.IsDestroyed = true;
         scene.IsLive = false;
         scene.RootList.Clear();
+        _updateBufferScene = null;
         foreach (var c in _pendingStart) c.StartQueued = false;
         _pendingStart.Clear();
         _destroyQueue.Clear();
@@ -316,9 +319,16 @@ public class EngineHost : IDisposable
     {
         var scene = ActiveScene;
         if (scene is null) return;
-        _updateBuffer.Clear();
-        foreach (var root in scene.RootList)
-            CollectUpdatable(root, _updateBuffer);
+        // The walk over every object is only redone after the hierarchy changed: a long list would
+        // otherwise cost a walk over thousands of objects each frame, nearly none of them updating.
+        if (!ReferenceEquals(scene, _updateBufferScene) || _updateBufferVersion != SceneObject.HierarchyVersion)
+        {
+            _updateBuffer.Clear();
+            foreach (var root in scene.RootList)
+                CollectUpdatable(root, _updateBuffer);
+            _updateBufferScene = scene;
+            _updateBufferVersion = SceneObject.HierarchyVersion;
+        }
         foreach (var c in _updateBuffer)
         {
             if (c.IsDestroyed || !c.Enabled || !c.Started) continue;
