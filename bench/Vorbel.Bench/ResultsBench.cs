@@ -23,13 +23,13 @@ public static class ResultsBench
         foreach (var perRun in new[] { 8, 1 })
         {
             var json = HistoryJson(Records, perRun);
-            var parse = Median(15, () =>
+            double ParseOnce()
             {
                 var list = new List<QuizHistoryDataClass.QuizHistory>();
                 var sw = Stopwatch.StartNew();
                 JsonRecords.PopulateList(json, list);
                 return sw.Elapsed.TotalMilliseconds;
-            });
+            }
 
             using var host = new HeadlessHost();
             ResultsTemplates.Register(host.Resources);
@@ -56,7 +56,8 @@ public static class ResultsBench
                 return sw.Elapsed.TotalMilliseconds;
             }
 
-            var build = Median(7, BuildOnce);
+            // Reading alone and building are measured in turns, so that both see the same machine.
+            var (parse, build) = MedianPair(11, ParseOnce, BuildOnce);
             var entries = controller.quizHistoryItemHolder!.ChildCount;
             if (entries != Records / perRun) throw new InvalidOperationException($"Expected {Records / perRun} entries, found {entries}.");
             rows.Add(new BenchRow($"history: group + build list, {Records:N0} records in {entries:N0} runs (vs. JSON read alone)",
@@ -133,17 +134,25 @@ public static class ResultsBench
         return sb.ToString();
     }
 
-    /// <summary>The median of several runs, each started on a collected heap so one run's garbage is not billed to the next.</summary>
-    private static double Median(int times, Func<double> measure)
+    /// <summary>
+    /// The medians of two measurements taken in turns, each run started on a collected heap so that
+    /// one run's garbage is not billed to the next.
+    /// </summary>
+    private static (double A, double B) MedianPair(int times, Func<double> a, Func<double> b)
     {
-        var all = new double[times];
+        var first = new double[times];
+        var second = new double[times];
         for (var i = 0; i < times; i++)
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
-            all[i] = measure();
+            first[i] = a();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            second[i] = b();
         }
-        Array.Sort(all);
-        return all[times / 2];
+        Array.Sort(first);
+        Array.Sort(second);
+        return (first[times / 2], second[times / 2]);
     }
 }

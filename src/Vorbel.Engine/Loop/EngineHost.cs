@@ -155,12 +155,12 @@ public class EngineHost : IDisposable
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Safe(c.Awake);
+            Safe(c, static x => x.Awake());
         }
         if (!c.Enabled && !c.IsDestroyed)
         {
             c.Enabled = true;
-            Safe(c.OnEnable);
+            Safe(c, static x => x.OnEnable());
         }
         // A flag instead of a list search: building a long list wakes thousands of components in one frame.
         if (!c.Started && !c.IsDestroyed && !c.StartQueued)
@@ -182,7 +182,7 @@ public class EngineHost : IDisposable
                 else if (c.Enabled)
                 {
                     c.Enabled = false;
-                    Safe(c.OnDisable);
+                    Safe(c, static x => x.OnDisable());
                 }
             }
     }
@@ -199,14 +199,16 @@ public class EngineHost : IDisposable
                 if (c.Started || c.IsDestroyed) continue;
                 if (!c.Enabled) continue;
                 c.Started = true;
-                Safe(c.Start);
+                Safe(c, static x => x.Start());
             }
         }
     }
 
-    private static void Safe(Action a)
+    // Lifecycle calls go through a static delegate: a method group would allocate one per call, and a
+    // long list wakes and starts thousands of components at once.
+    private static void Safe(Component c, Action<Component> call)
     {
-        try { a(); }
+        try { call(c); }
         catch (Exception ex) { RecordError(ex); }
     }
 
@@ -267,11 +269,11 @@ public class EngineHost : IDisposable
         if (c.Enabled)
         {
             c.Enabled = false;
-            Safe(c.OnDisable);
+            Safe(c, static x => x.OnDisable());
         }
         c.IsDestroyed = true;
         Routines.StopAllOf(c);
-        if (c.Awoken) Safe(c.OnDestroy);
+        if (c.Awoken) Safe(c, static x => x.OnDestroy());
     }
 
     // ---- frame ----
