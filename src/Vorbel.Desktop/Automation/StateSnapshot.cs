@@ -100,6 +100,7 @@ public sealed class StateSnapshot
         bool? on = null;
         string? placeholder = null;
         var password = false;
+        float fontSize = 0;
         for (var i = 0; i < comps.Count && kind is null; i++)
         {
             switch (comps[i])
@@ -112,6 +113,7 @@ public sealed class StateSnapshot
                 case InputField f:
                     kind = "field";
                     text = f.DisplayText;
+                    fontSize = f.FontSize;
                     placeholder = f.Placeholder;
                     password = f.IsPassword;
                     interactable = f.Interactable;
@@ -154,6 +156,7 @@ public sealed class StateSnapshot
                 {
                     kind = "label";
                     text = l.Text;
+                    fontSize = l.FontSize;
                     break;
                 }
 
@@ -168,6 +171,7 @@ public sealed class StateSnapshot
             WriteRect(w, "visible", clip);
             if (text is not null) w.WriteString("text", text);
             if (placeholder is { Length: > 0 }) w.WriteString("placeholder", placeholder);
+            if (fontSize > 0) w.WriteNumber("fontPixels", Round(fontSize * _view.Scale));
             if (password) w.WriteBoolean("password", true);
             if (interactable is { } ia) w.WriteBoolean("interactable", ia);
             if (on is { } isOn) w.WriteBoolean("on", isOn);

@@ -6,7 +6,7 @@ namespace Vorbel.Journeys.Tests.Harness;
 /// <summary>One visible control or label as the window's automation export listed it (rectangles in window pixels).</summary>
 public sealed record UiObject(
     string Path, string Kind, (double X, double Y, double W, double H) Rect, (double X, double Y, double W, double H) Visible,
-    string? Text, string? Placeholder, bool? Interactable, bool? On, bool Focused, bool Password, double Opacity)
+    string? Text, string? Placeholder, bool? Interactable, bool? On, bool Focused, bool Password, double Opacity, double FontPixels)
 {
     public string Name => Path[(Path.LastIndexOf('/') + 1)..];
 
@@ -60,7 +60,8 @@ public sealed class UiState
                 o.TryGetProperty("on", out var on) ? on.GetBoolean() : null,
                 o.TryGetProperty("focused", out var f) && f.GetBoolean(),
                 o.TryGetProperty("password", out var pw) && pw.GetBoolean(),
-                o.TryGetProperty("opacity", out var op) ? op.GetDouble() : 1.0));
+                o.TryGetProperty("opacity", out var op) ? op.GetDouble() : 1.0,
+                o.TryGetProperty("fontPixels", out var fp) ? fp.GetDouble() : 0));
         }
         (double, double, double)? camera = null;
         if (s.GetProperty("camera") is { ValueKind: JsonValueKind.Object } cam)
