@@ -32,6 +32,7 @@ public static class Program
     private static IEnumerable<(string Name, Func<Task<IReadOnlyList<BenchRow>>> Run)> Suites(string work)
     {
         yield return ("engine", () => Task.FromResult(EngineBench.Run()));
+        yield return ("bundles", () => Task.FromResult(BundleBench.Run(Path.Combine(work, "bundles"))));
     }
 
     private static void Print(List<BenchRow> rows)

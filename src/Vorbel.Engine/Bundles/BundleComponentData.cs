@@ -10,25 +10,32 @@ namespace Vorbel.Engine;
 /// </summary>
 public sealed class BundleComponentData
 {
-    private readonly Dictionary<string, JsonElement> _values;
-    private readonly HashSet<string> _read = new(StringComparer.Ordinal);
+    private static readonly JsonProperty[] None = [];
+    private readonly JsonProperty[] _values;
+    private readonly bool[] _read;
 
     internal BundleComponentData(JsonElement? data, BundleReadContext context)
     {
         Context = context;
-        _values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-        if (data is not { } d || d.ValueKind == JsonValueKind.Null) return;
+        if (data is not { } d || d.ValueKind == JsonValueKind.Null)
+        {
+            _values = None;
+            _read = [];
+            return;
+        }
         if (d.ValueKind != JsonValueKind.Object) throw new InvalidBundleException("component data must be an object");
-        foreach (var p in d.EnumerateObject())
-            if (!_values.TryAdd(p.Name, p.Value)) throw new InvalidBundleException($"component data names '{p.Name}' twice");
+        var values = new List<JsonProperty>();
+        foreach (var p in d.EnumerateObject()) values.Add(p);
+        _values = [.. values];
+        _read = new bool[_values.Length];
     }
 
     internal BundleReadContext Context { get; }
 
-    /// <summary>The names present, in no particular order.</summary>
-    public IEnumerable<string> Names => _values.Keys;
+    /// <summary>The names present, in their order.</summary>
+    public IEnumerable<string> Names => _values.Select(v => v.Name);
 
-    public bool Has(string name) => _values.ContainsKey(name);
+    public bool Has(string name) => IndexOf(name) >= 0;
 
     public string GetString(string name, string fallback = "")
     {
@@ -82,16 +89,34 @@ public sealed class BundleComponentData
 
     internal bool TryTakeElement(string name, out JsonElement value) => Take(name, out value);
 
+    /// <summary>
+    /// Refuses data with a value no reader took. A name given twice counts too: only its first
+    /// value is ever read, so the second stays unread.
+    /// </summary>
     internal void EnsureAllRead(string typeName)
     {
-        foreach (var k in _values.Keys)
-            if (!_read.Contains(k)) throw new InvalidBundleException($"component '{typeName}' has no field '{k}'");
+        for (var i = 0; i < _values.Length; i++)
+            if (!_read[i]) throw new InvalidBundleException($"component '{typeName}' has no field '{_values[i].Name}', or names it twice");
+    }
+
+    private int IndexOf(string name)
+    {
+        for (var i = 0; i < _values.Length; i++)
+            if (_values[i].NameEquals(name)) return i;
+        return -1;
     }
 
     private bool Take(string name, out JsonElement value)
     {
-        _read.Add(name);
-        return _values.TryGetValue(name, out value);
+        var i = IndexOf(name);
+        if (i < 0)
+        {
+            value = default;
+            return false;
+        }
+        _read[i] = true;
+        value = _values[i].Value;
+        return true;
     }
 
     private static InvalidBundleException Bad(string name, string what) => new($"'{name}' must be {what}");

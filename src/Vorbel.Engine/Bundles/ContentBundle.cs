@@ -11,7 +11,8 @@ namespace Vorbel.Engine;
 /// colours, glTF 2.0 binary). Opening reads and checks the whole bundle, so a bundle that opens
 /// gives all its templates; a bundle that breaks any rule or limit does not open at all.
 /// Templates are scene objects that belong to no scene; copies made of them share their meshes.
-/// Main thread only, like the scene objects it makes.
+/// Content opened before (the same index and mesh bytes, registry and limits) is not read again:
+/// the templates are copied from those built then. Main thread only, like the objects it makes.
 /// </summary>
 public sealed class ContentBundle : IDisposable
 {
@@ -59,6 +60,7 @@ public sealed class ContentBundle : IDisposable
             if (!File.Exists(path)) throw new InvalidBundleException($"no file at '{path}'");
             file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (file.Length > limits.MaxFileBytes) throw new InvalidBundleException($"the file is larger than {limits.MaxFileBytes} bytes");
+            CheckDirectory(file, limits);
             archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: true);
             var templates = Read(archive, registry, limits);
             return new ContentBundle(path, templates, file, archive);
@@ -116,6 +118,17 @@ public sealed class ContentBundle : IDisposable
 
     public void Dispose() => Unload(keepLoadedObjects: true);
 
+    /// <summary>
+    /// Forgets what earlier opens read. Opening a bundle whose content was seen before copies the
+    /// templates built then and reuses the meshes decoded then (shared, to be treated as
+    /// read-only); after this the next open reads everything afresh.
+    /// </summary>
+    public static void ClearCaches()
+    {
+        TemplateCache.Clear();
+        MeshCache.Clear();
+    }
+
     // ---- reading ----
 
     private static List<SceneObject> Read(ZipArchive archive, BundleComponentRegistry registry, BundleLimits limits)
@@ -136,25 +149,58 @@ public sealed class ContentBundle : IDisposable
         if (!byName.TryGetValue(IndexEntry, out var indexEntry)) throw new InvalidBundleException("the archive has no index");
         if (indexEntry.Length > limits.MaxIndexBytes) throw new InvalidBundleException($"the index is larger than {limits.MaxIndexBytes} bytes");
 
+        var indexBytes = ReadEntry(indexEntry);
+        var glb = byName.TryGetValue(MeshEntry, out var meshEntry) ? ReadEntry(meshEntry) : null;
+        var key = TemplateCache.KeyOf(indexBytes, glb);
+        var cached = TemplateCache.TryGet(key, registry, limits);
+        if (cached is not null) return cached;
+
         var meshes = Array.Empty<Mesh>();
         var materials = Array.Empty<Color>();
-        if (byName.TryGetValue(MeshEntry, out var meshEntry))
-            (meshes, materials) = GlbMeshes.Decode(ReadEntry(meshEntry), limits);
+        if (glb is not null) (meshes, materials) = MeshCache.Decode(glb, limits);
 
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(ReadEntry(indexEntry), new JsonDocumentOptions { MaxDepth = (limits.MaxDepth * 2) + 32 });
+            doc = JsonDocument.Parse(indexBytes, new JsonDocumentOptions { MaxDepth = (limits.MaxDepth * 2) + 32 });
         }
         catch (JsonException ex)
         {
             throw new InvalidBundleException("the index is not valid JSON: " + ex.Message, ex);
         }
+        List<SceneObject> templates;
         using (doc)
         {
             var ctx = new BundleReadContext(limits, meshes, materials);
-            return ReadIndex(doc.RootElement, registry, ctx);
+            templates = ReadIndex(doc.RootElement, registry, ctx);
         }
+        TemplateCache.Add(key, registry, limits, templates);
+        return templates;
+    }
+
+    /// <summary>
+    /// Reads the archive's end record before the archive is opened, so that a file claiming a
+    /// huge number of entries is refused before anything is allocated for them.
+    /// </summary>
+    private static void CheckDirectory(FileStream file, BundleLimits limits)
+    {
+        const int EndRecordSize = 22;
+        if (file.Length < EndRecordSize) throw new InvalidBundleException("the file is not a readable archive: it is too short");
+        var tailLength = (int)Math.Min(file.Length, EndRecordSize + ushort.MaxValue);
+        var tail = new byte[tailLength];
+        file.Seek(-tailLength, SeekOrigin.End);
+        file.ReadExactly(tail);
+        file.Seek(0, SeekOrigin.Begin);
+        for (var i = tailLength - EndRecordSize; i >= 0; i--)
+        {
+            if (tail[i] != 0x50 || tail[i + 1] != 0x4B || tail[i + 2] != 0x05 || tail[i + 3] != 0x06) continue;
+            var entries = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(tail.AsSpan(i + 10));
+            var directorySize = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(i + 12));
+            if (entries > limits.MaxEntries) throw new InvalidBundleException($"the archive holds more than {limits.MaxEntries} entries");
+            if (directorySize > (long)limits.MaxEntries * 1024) throw new InvalidBundleException("the archive's directory is too large");
+            return;
+        }
+        throw new InvalidBundleException("the file is not a readable archive: no end record");
     }
 
     /// <summary>A relative path of plain names: no parent steps, no root, no drive, no backslashes, no control characters.</summary>

@@ -236,4 +236,14 @@ public sealed class BadBundleTests : IDisposable
         Assert.Null(ContentBundle.LoadFromFile(path, _registry));
         Assert.Contains("larger than", ContentBundle.LastError, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void An_archive_with_thousands_of_entries_is_refused_from_its_end_record()
+    {
+        var path = _dir.File("many.bundle");
+        File.WriteAllBytes(path, Zip(Enumerable.Range(0, 5000).Select(i => ($"e{i}", Array.Empty<byte>()))));
+
+        Assert.Null(ContentBundle.LoadFromFile(path, _registry));
+        Assert.Contains("more than 16 entries", ContentBundle.LastError, StringComparison.Ordinal);
+    }
 }

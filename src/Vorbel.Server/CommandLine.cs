@@ -1,0 +1,127 @@
+using System.Globalization;
+
+namespace Vorbel.Server;
+
+internal enum Verb
+{
+    Serve,
+    ImportQuiz,
+    CloseQuiz,
+    Help,
+}
+
+/// <summary>The parsed command line of the standalone server and its tools.</summary>
+internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Argument)
+{
+    public const string DemoPasswordVariable = "VORBEL_DEMO_PASSWORD";
+
+    public const string Usage = """
+        Vorbel.Server: the reference backend of the Vorbel app.
+
+        Usage:
+          Vorbel.Server [serve] [options]      run the API and the bundle store until Ctrl+C or SIGTERM
+          Vorbel.Server import-quiz FILE [--data DIR]
+                                               publish a quiz from a JSON file (format in README.md)
+          Vorbel.Server close-quiz ID [--data DIR]
+                                               close a quiz: no more runs, its leaderboard opens
+
+        Options:
+          --data DIR             data folder holding vorbel.db (default: XDG data home/Vorbel/server)
+          --bundles DIR          folder served below /assetbundles/ (default: DATA/bundles)
+          --api-port N           API port (default 8081; 0 picks a free port)
+          --bundle-port N        bundle store port (default 8001; 0 picks a free port)
+          --bind ADDR            address to listen on (default 127.0.0.1)
+          --demo-password PW     demo pupil's password when the demo database is first seeded
+                                 (or the variable VORBEL_DEMO_PASSWORD; default vorbel123)
+          --no-seed              do not seed the demo database
+        """;
+
+    /// <summary>Parses the arguments; the demo password comes from the flag, then <see cref="DemoPasswordVariable"/>, then the default.</summary>
+    /// <exception cref="FormatException">A usage error; the message says which.</exception>
+    public static CommandLine Parse(IReadOnlyList<string> args, Func<string, string?> environment)
+    {
+        var options = new ServerOptions();
+        var env = environment(DemoPasswordVariable);
+        if (!string.IsNullOrEmpty(env)) options.DemoPassword = env;
+
+        var verb = Verb.Serve;
+        string? argument = null;
+        var positional = new List<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.Contains('=', StringComparison.Ordinal))
+            {
+                inline = arg[(arg.IndexOf('=', StringComparison.Ordinal) + 1)..];
+                arg = arg[..arg.IndexOf('=', StringComparison.Ordinal)];
+            }
+            string Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 >= args.Count) throw new FormatException($"{arg} needs a value.");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "-h" or "--help" or "help":
+                    return new CommandLine(Verb.Help, options, null);
+                case "--data":
+                    options.DataFolder = Path.GetFullPath(Value());
+                    break;
+                case "--bundles":
+                    options.BundleFolder = Path.GetFullPath(Value());
+                    break;
+                case "--api-port":
+                    options.ApiPort = Port(arg, Value());
+                    break;
+                case "--bundle-port":
+                    options.BundlePort = Port(arg, Value());
+                    break;
+                case "--bind":
+                    options.BindAddress = Value();
+                    break;
+                case "--demo-password":
+                    options.DemoPassword = Value();
+                    break;
+                case "--no-seed":
+                    options.Seed = false;
+                    break;
+                default:
+                    if (arg.StartsWith('-')) throw new FormatException($"Unknown option {arg}.");
+                    positional.Add(arg);
+                    break;
+            }
+        }
+
+        if (positional.Count > 0)
+        {
+            verb = positional[0] switch
+            {
+                "serve" => Verb.Serve,
+                "import-quiz" => Verb.ImportQuiz,
+                "close-quiz" => Verb.CloseQuiz,
+                _ => throw new FormatException($"Unknown command {positional[0]}."),
+            };
+            var expected = verb == Verb.Serve ? 1 : 2;
+            if (positional.Count != expected)
+            {
+                throw new FormatException(verb switch
+                {
+                    Verb.ImportQuiz => "import-quiz needs exactly one FILE.",
+                    Verb.CloseQuiz => "close-quiz needs exactly one quiz ID.",
+                    _ => $"Unexpected argument {positional[1]}.",
+                });
+            }
+            argument = verb == Verb.Serve ? null : positional[1];
+        }
+        if (verb == Verb.CloseQuiz && !int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+            throw new FormatException($"close-quiz: \"{argument}\" is not a quiz ID.");
+        return new CommandLine(verb, options, argument);
+    }
+
+    private static int Port(string name, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535
+            ? p
+            : throw new FormatException($"{name}: \"{text}\" is not a port number.");
+}

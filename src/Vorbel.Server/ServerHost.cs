@@ -1,0 +1,212 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Vorbel.Server.Api;
+using Vorbel.Server.Data;
+using Vorbel.Server.Quizzes;
+using Vorbel.Server.Security;
+
+namespace Vorbel.Server;
+
+/// <summary>Starts the reference backend: the API listener and the bundle store listener of one database.</summary>
+public static class ServerHost
+{
+    /// <summary>
+    /// Opens (creating, migrating and, on the first start, seeding) the database in <see cref="ServerOptions.DataFolder"/>,
+    /// then starts the API on <see cref="ServerOptions.ApiPort"/> and the bundle store on <see cref="ServerOptions.BundlePort"/>.
+    /// The returned server runs until it is stopped or disposed.
+    /// </summary>
+    public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        var bindAddress = ParseBindAddress(options.BindAddress);
+        var loggerFactory = options.LoggerFactory ?? NullLoggerFactory.Instance;
+        var log = loggerFactory.CreateLogger("Vorbel.Server");
+
+        Directory.CreateDirectory(options.DataFolder);
+        var bundleFolder = Path.GetFullPath(options.ResolvedBundleFolder);
+        Directory.CreateDirectory(bundleFolder);
+
+        var time = TimeProvider.System;
+        var db = await Task.Run(() => Database.Open(options.DatabasePath), ct).ConfigureAwait(false);
+        RunWriter? runs = null;
+        PhysicalFileProvider? files = null;
+        WebApplication? api = null;
+        WebApplication? bundles = null;
+        try
+        {
+            var hasher = new PasswordHasher(options.Pbkdf2Iterations);
+            if (options.Seed)
+            {
+                var seeded = await db.WithWriterAsync(c => Seed.SeedIfNeeded(c, hasher, options.DemoPassword, time.GetUtcNow().UtcDateTime), ct)
+                    .ConfigureAwait(false);
+                if (seeded && log.IsEnabled(LogLevel.Information)) log.LogInformation("Seeded the demo database (demo pupil {Email})", Seed.DemoEmail);
+            }
+            var catalog = new Catalog(db);
+            runs = new RunWriter(db, log);
+            var accounts = new Accounts(db, hasher, options.TokenLifetime, time);
+            var endpoints = new ApiEndpoints(db, catalog, accounts, runs, time);
+
+            api = BuildApi(options, bindAddress, loggerFactory, endpoints);
+            files = new PhysicalFileProvider(bundleFolder);
+            bundles = BuildBundleStore(options, bindAddress, loggerFactory, files);
+
+            await api.StartAsync(ct).ConfigureAwait(false);
+            await bundles.StartAsync(ct).ConfigureAwait(false);
+
+            var apiPort = BoundPort(api);
+            var bundlePort = BoundPort(bundles);
+            var host = ReportedHost(bindAddress);
+            var server = new RunningServer(
+                new Uri($"http://{host}:{apiPort}/"),
+                new Uri($"http://{host}:{bundlePort}/assetbundles/"),
+                bundleFolder,
+                new ServerAdmin(db, catalog, ownsDatabase: false),
+                api, bundles, runs, db, files);
+            if (log.IsEnabled(LogLevel.Information)) log.LogInformation("API at {Api}, bundle store at {Bundles} serving {Folder}", server.ApiBaseAddress, server.BundleBaseAddress, bundleFolder);
+            return server;
+        }
+        catch
+        {
+            if (bundles is not null) await bundles.DisposeAsync().ConfigureAwait(false);
+            if (api is not null) await api.DisposeAsync().ConfigureAwait(false);
+            files?.Dispose();
+            if (runs is not null) await runs.DisposeAsync().ConfigureAwait(false);
+            await db.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private static WebApplication BuildApi(ServerOptions options, IPAddress bind, ILoggerFactory loggerFactory, ApiEndpoints endpoints)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Vorbel.Server", ContentRootPath = options.DataFolder });
+        builder.Services.AddSingleton(loggerFactory);
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestLineSize = 8 * 1024;
+            k.Listen(bind, options.ApiPort);
+        });
+        builder.Services.AddRoutingCore();
+        builder.Services.AddRateLimiter(o =>
+        {
+            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            o.AddPolicy(ApiEndpoints.AuthRateLimitPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
+                http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = options.AuthRateLimitPermits,
+                    Window = options.AuthRateLimitWindow,
+                    QueueLimit = 0,
+                    AutoReplenishment = true,
+                }));
+            o.OnRejected = async (ctx, token) =>
+            {
+                if (ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
+                {
+                    ctx.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                }
+                ctx.HttpContext.Response.ContentType = Replies.TextType;
+                await ctx.HttpContext.Response.WriteAsync("Túl sok próbálkozás. Kérlek várj egy kicsit, és próbáld újra.", token).ConfigureAwait(false);
+            };
+        });
+
+        var app = builder.Build();
+        var log = loggerFactory.CreateLogger("Vorbel.Server.Api");
+        app.Use(async (http, next) =>
+        {
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            http.Response.Headers.CacheControl = "no-store";
+            try
+            {
+                await next(http).ConfigureAwait(false);
+            }
+            catch (BadHttpRequestException e) when (!http.Response.HasStarted)
+            {
+                http.Response.Clear();
+                http.Response.StatusCode = e.StatusCode;
+            }
+            catch (Exception e) when (!http.Response.HasStarted && e is not OperationCanceledException)
+            {
+                log.LogError(e, "Unhandled error in {Method} {Path}", http.Request.Method, http.Request.Path);
+                http.Response.Clear();
+                http.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            }
+        });
+        app.UseRouting();
+        app.UseRateLimiter();
+        endpoints.Map(app);
+        return app;
+    }
+
+    private static WebApplication BuildBundleStore(ServerOptions options, IPAddress bind, ILoggerFactory loggerFactory, IFileProvider files)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Vorbel.Server.Bundles", ContentRootPath = options.DataFolder });
+        builder.Services.AddSingleton(loggerFactory);
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 1024;
+            k.Listen(bind, options.BundlePort);
+        });
+        var app = builder.Build();
+
+        var types = new FileExtensionContentTypeProvider();
+        types.Mappings[".manifest"] = "text/plain; charset=utf-8";
+        app.Use((http, next) =>
+        {
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            return next(http);
+        });
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = files,
+            RequestPath = "/assetbundles",
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            ContentTypeProvider = types,
+        });
+        app.Run(http =>
+        {
+            http.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        });
+        return app;
+    }
+
+    private static IPAddress ParseBindAddress(string text)
+    {
+        if (string.Equals(text, "localhost", StringComparison.OrdinalIgnoreCase)) return IPAddress.Loopback;
+        if (IPAddress.TryParse(text, out var ip)) return ip;
+        throw new ArgumentException($"BindAddress \"{text}\" is not an IP address.", nameof(text));
+    }
+
+    private static string ReportedHost(IPAddress bind)
+    {
+        if (bind.Equals(IPAddress.Any)) return "127.0.0.1";
+        if (bind.Equals(IPAddress.IPv6Any)) return "[::1]";
+        return bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{bind}]" : bind.ToString();
+    }
+
+    private static int BoundPort(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+            ?? throw new InvalidOperationException("The server reports no address.");
+        var first = addresses.First();
+        return new Uri(first.Replace("://+", "://localhost", StringComparison.Ordinal).Replace("://*", "://localhost", StringComparison.Ordinal)).Port;
+    }
+}

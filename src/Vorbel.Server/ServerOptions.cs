@@ -1,0 +1,88 @@
+using Microsoft.Extensions.Logging;
+
+namespace Vorbel.Server;
+
+/// <summary>Settings of one server instance. Every member has a production default; tests and tools override what they need.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>The OWASP figure for PBKDF2-HMAC-SHA256; the production default of <see cref="Pbkdf2Iterations"/>.</summary>
+    public const int DefaultPbkdf2Iterations = 600_000;
+
+    /// <summary>Default password of the seeded demo pupil ("demo@vorbel.hu").</summary>
+    public const string DefaultDemoPassword = "vorbel123";
+
+    /// <summary>Folder of the database file ("vorbel.db"). Created when missing. Default: <see cref="DefaultDataFolder"/>.</summary>
+    public string DataFolder { get; set; } = DefaultDataFolder();
+
+    /// <summary>Folder whose files the bundle store serves below "assetbundles/". Default: "bundles" inside <see cref="DataFolder"/>. Created when missing.</summary>
+    public string? BundleFolder { get; set; }
+
+    /// <summary>Address both listeners bind to. Default loopback; "0.0.0.0" or "::" to serve a classroom network.</summary>
+    public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>Port of the HTTP API; 0 picks a free port.</summary>
+    public int ApiPort { get; set; } = 8081;
+
+    /// <summary>Port of the bundle store; 0 picks a free port.</summary>
+    public int BundlePort { get; set; } = 8001;
+
+    /// <summary>Password given to the demo pupil when the demo database is seeded. Never logged.</summary>
+    public string DemoPassword { get; set; } = DefaultDemoPassword;
+
+    /// <summary>Seed the demo database (demo pupil, collections, quizzes, runs) on the first start of an empty database.</summary>
+    public bool Seed { get; set; } = true;
+
+    /// <summary>How long a bearer token issued by sign-in stays valid.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>Sign-in and sign-up requests allowed per remote address and window (both endpoints share the budget).</summary>
+    public int AuthRateLimitPermits { get; set; } = 10;
+
+    /// <summary>The fixed window of <see cref="AuthRateLimitPermits"/>.</summary>
+    public TimeSpan AuthRateLimitWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Largest request body the API accepts; larger bodies get 413.</summary>
+    public long MaxBodyBytes { get; set; } = 64 * 1024;
+
+    /// <summary>PBKDF2-HMAC-SHA256 iterations for new password hashes. Keep the default outside tests.</summary>
+    public int Pbkdf2Iterations { get; set; } = DefaultPbkdf2Iterations;
+
+    /// <summary>Logger factory for the server's own messages and Kestrel's; null logs nothing.</summary>
+    public ILoggerFactory? LoggerFactory { get; set; }
+
+    /// <summary>The per-user default data folder: XDG data home + "/Vorbel/server" on Linux, local app data + "Vorbel/server" elsewhere.</summary>
+    public static string DefaultDataFolder()
+    {
+        string root;
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        else
+        {
+            root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        }
+        return Path.Combine(root, "Vorbel", "server");
+    }
+
+    internal string ResolvedBundleFolder => BundleFolder ?? Path.Combine(DataFolder, "bundles");
+
+    internal string DatabasePath => Path.Combine(DataFolder, "vorbel.db");
+
+    internal void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(DataFolder)) throw new ArgumentException("DataFolder must be set.", nameof(DataFolder));
+        if (ApiPort is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(ApiPort));
+        if (BundlePort is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(BundlePort));
+        if (ApiPort != 0 && ApiPort == BundlePort) throw new ArgumentException("ApiPort and BundlePort must differ.", nameof(BundlePort));
+        if (Pbkdf2Iterations < 1) throw new ArgumentOutOfRangeException(nameof(Pbkdf2Iterations));
+        if (TokenLifetime <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(TokenLifetime));
+        if (AuthRateLimitPermits < 1) throw new ArgumentOutOfRangeException(nameof(AuthRateLimitPermits));
+        if (AuthRateLimitWindow <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(AuthRateLimitWindow));
+        if (MaxBodyBytes < 1024) throw new ArgumentOutOfRangeException(nameof(MaxBodyBytes), "At least 1024 bytes.");
+        if (DemoPassword is null) throw new ArgumentNullException(nameof(DemoPassword));
+    }
+}
