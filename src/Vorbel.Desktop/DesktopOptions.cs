@@ -31,12 +31,17 @@ public sealed class DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>A folder that holds this run's data and configuration (--data DIR), instead of the user's folders.</summary>
+    public string? DataRoot { get; init; }
+
     public const string Usage =
-        "Usage: Vorbel [--size WxH] [--dev] [--demo] [--backend HOST] [--screenshot FILE [--frames N]]\n" +
+        "Usage: Vorbel [--size WxH] [--dev] [--demo] [--backend HOST] [--data DIR] [--screenshot FILE [--frames N]]\n" +
         "  --size WxH         window size in pixels (at least 360x640; default 540x960)\n" +
         "  --dev              development run (also VORBEL_DEV=1)\n" +
         "  --demo             show the demo scene\n" +
-        "  --backend HOST     backend host for the app\n" +
+        "  --backend HOST     backend host for the app (API on port 8081, bundles on 8001);\n" +
+        "                     without it the app starts its own reference server on loopback\n" +
+        "  --data DIR         keep this run's data and settings in DIR\n" +
         "  --screenshot FILE  render the frames, save the window as a PNG and exit\n" +
         "  --frames N         frames to render before the screenshot (default 10)";
 
@@ -44,7 +49,7 @@ public sealed class DesktopOptions
     public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        string? screenshot = null, backend = null;
+        string? screenshot = null, backend = null, dataRoot = null;
         int frames = 10, width = DefaultWidth, height = DefaultHeight;
         var dev = environment("VORBEL_DEV") is "1" or "true" or "yes";
         bool demo = false, help = false, framesGiven = false;
@@ -83,6 +88,9 @@ public sealed class DesktopOptions
                     backend = Value().Trim();
                     if (backend.Length == 0) throw new FormatException("--backend needs a host name.");
                     break;
+                case "--data":
+                    dataRoot = Path.GetFullPath(Value());
+                    break;
                 case "-h" or "--help":
                     help = true;
                     break;
@@ -95,7 +103,7 @@ public sealed class DesktopOptions
         return new DesktopOptions
         {
             ScreenshotPath = screenshot, Frames = frames, Width = width, Height = height,
-            Development = dev, Demo = demo, Backend = backend, ShowHelp = help,
+            Development = dev, Demo = demo, Backend = backend, ShowHelp = help, DataRoot = dataRoot,
         };
     }
 

@@ -1,5 +1,7 @@
 using Vorbel.Desktop.Demo;
+using Vorbel.Desktop.Startup;
 using Vorbel.Engine;
+using Vorbel.Scenes;
 
 namespace Vorbel.Desktop;
 
@@ -27,13 +29,27 @@ public static class Program
             return 0;
         }
 
-        using var host = new EngineHost(new EngineOptions
+        var platform = new PlatformServices { IsDevelopmentRun = options.Development };
+        AppStartup.ApplyFolders(platform, options);
+        using var host = new EngineHost(new EngineOptions { Platform = platform });
+
+        if (options.Demo)
         {
-            Platform = new PlatformServices { IsDevelopmentRun = options.Development },
-        });
-        // The app's own scenes are not wired in yet: the demo scene takes build index 0.
-        DemoScene.Register(host, 0);
-        using var window = new WindowHost(host, 0, options);
-        return window.Run();
+            DemoScene.Register(host, 0);
+            using var demoWindow = new WindowHost(host, 0, options);
+            return demoWindow.Run();
+        }
+
+        AppScenes.RegisterAll(host);
+        var startup = new AppStartup(host, options, args);
+        int exitCode;
+        using (var window = new WindowHost(host, 0, options, startup.RunAsync))
+            exitCode = window.Run();
+
+        // The window is closed: let the embedded server store what it accepted before the process ends.
+#pragma warning disable RS0030 // A blocking wait is intended here: the frame loop has ended and nothing else runs.
+        startup.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+#pragma warning restore RS0030
+        return exitCode;
     }
 }

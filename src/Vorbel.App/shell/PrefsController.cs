@@ -10,7 +10,7 @@ using Vorbel.Engine;
 public class PrefsController : Component
 {
     private const string LangKey = "lang";
-    private const string AccessTokenKey = "accesstoken";
+    private const string AccessTokenKey = Vorbel.Shell.CredentialStoreFactory.AccessTokenKey;
     private const string ShowTutorialKey = "show_tutorial";
     private const string ActiveSceneKey = "active_scene";
     private const string ArWarningKey = "ar_warning";
