@@ -1,0 +1,101 @@
+using Vorbel.App.Tests.TestSupport;
+using Vorbel.Engine;
+
+namespace Vorbel.App.Tests.Quiz;
+
+/// <summary>Whole quizzes in the main scene against the reference server: playing, posting, leaving and rating.</summary>
+public sealed class QuizJourneyTests(QuizServerFixture server) : IClassFixture<QuizServerFixture>
+{
+    /// <summary>What the pupil does on one question of quiz 1001, and what must come of it.</summary>
+    private sealed record Step(string Action, int AnswerIndex, int FramesAfterStart, int Points, string? Time);
+
+    // Quiz 1001 "Testek és formák": limits 20, 20, 30, 30, 20, 20, 20, 30 s; points 10, 10, 20, 20, 5, 10, 5, 20.
+    // Frames are 1/60 s; the time is the whole seconds left at the last countdown step before the press.
+    private static readonly Step[] Plan =
+    [
+        new("correct", 1, 150, 10, "17"),   // 2.5 s into 20 s
+        new("wrong", 0, 60, 0, "19"),       // 1 s into 20 s
+        new("timeout", -1, 0, 0, null),     // 30 s run out: no record
+        new("correct", 1, 330, 20, "24"),   // 5.5 s into 30 s
+        new("correct", 2, 30, 5, "19"),     // the second of two correct answers, 0.5 s into 20 s
+        new("wrong", 2, 1194, 0, "0"),      // 19.9 s into 20 s: the last second shows 0
+        new("timeout", -1, 0, 0, null),
+        new("correct", 1, 600, 20, "20"),   // 10 s into 30 s
+    ];
+
+    [Fact]
+    public async Task A_whole_quiz_with_right_wrong_and_timed_out_answers_posts_one_record_per_answer()
+    {
+        using var app = new AppTestHost();
+        var quiz = await MainQuizSession.OpenAsync(server, app);
+        const string name = "  Kis Peti ";
+        await quiz.EnterAsync("1001", name);
+
+        Assert.Equal("BeginQuizScreen", quiz.CurrentScreen);
+        Assert.Empty(quiz.OpenWindows);
+        Assert.Equal("1001", quiz.Host.Text(QuizDriver.Begin + "QuizInfoCard/QuizIdText"));
+        Assert.Equal("100", quiz.Host.Text(QuizDriver.Begin + "QuizInfoCard/QuizSumPointsText"));
+        Assert.Equal(name, quiz.Host.Text(QuizDriver.Begin + "QuizInfoCard/PlayerNameText"));
+
+        var engine = quiz.Host.Get<QuestionController>("[Controllers]/QuestionController");
+        var colors = engine._UIColors!;
+        var questions = engine._QuizDataClass!.questions;
+        Assert.Equal(8, questions.Count);
+
+        quiz.Click(QuizDriver.Begin + "StartQuizButton");
+        Assert.Empty(quiz.Host.Errors.Select(e => e.ToString()));
+        Assert.Equal("MainQuizScreen", quiz.CurrentScreen);
+        var total = 0;
+        for (var i = 0; i < Plan.Length; i++)
+        {
+            var step = Plan[i];
+            var question = questions[i];
+            Assert.Equal($"{i + 1} / 8", quiz.Host.Text(QuizDriver.Question + "QuestionNumberText"));
+            Assert.Equal(question.questionTitle, quiz.Host.Text(QuizDriver.Question + "QuestionCard/QuestionTitleText"));
+            quiz.WaitForCover();
+            if (step.Action == "timeout")
+            {
+                quiz.StepUntil(() => quiz.OpenWindows.Count > 0, 30 * 62, "the time-out");
+                quiz.CloseNotice("Lejárt az idő!", "Figyelj arra, hogy még időben válaszolj a kérdésre!");
+                Assert.All(question.answers!.Select((a, k) => (a, k)).Where(x => x.a.correct),
+                    x => Assert.Equal(colors.goodAnswerQuizButtonColor, quiz.Answer(x.k).BackgroundColor));
+            }
+            else
+            {
+                quiz.Frames(step.FramesAfterStart);
+                quiz.Press(step.AnswerIndex);
+                Assert.Equal(step.Action == "correct", question.answers![step.AnswerIndex].correct);
+                var pressedColor = step.Action == "correct" ? colors.goodAnswerQuizButtonColor : colors.badAnswerQuizButtonColor;
+                Assert.Equal(pressedColor, quiz.Answer(step.AnswerIndex).BackgroundColor);
+                for (var k = 0; k < question.answers.Count; k++)
+                    if (question.answers[k].correct) Assert.Equal(colors.goodAnswerQuizButtonColor, quiz.Answer(k).BackgroundColor);
+                Assert.All(Enumerable.Range(0, 4), k => Assert.False(quiz.Answer(k).Interactable));
+            }
+            total += step.Points;
+            Assert.Equal(total, engine._QuizController!.AllQuizPoints);
+
+            quiz.Continue();
+            Assert.Equal("QuestionSummaryScreen", quiz.CurrentScreen);
+            Assert.Equal(question.questionTitle, quiz.Host.Text(QuizDriver.Between + "Header/SummaryQuestionTitle"));
+            Assert.Equal($"+{step.Points} pont", quiz.Host.Text(QuizDriver.Between + "Header/PointsBadge/EarnedPointsText"));
+            quiz.Next();
+        }
+
+        quiz.Host.StepSeconds(0.4);
+        Assert.Equal("QuizSummaryScreen", quiz.CurrentScreen);
+        Assert.Equal("55 pont", quiz.Host.Text(QuizDriver.End + "TotalCard/TotalPointsText"));
+        // The summary is the screen on top once its fade has run; the last question does not come back over it.
+        Assert.Equal(1f, quiz.Host.Get(QuizDriver.Screens + "QuizSummaryScreen").Opacity);
+        Assert.Equal(0f, quiz.Host.Get(QuizDriver.Screens + "MainQuizScreen").Opacity);
+
+        var answered = Plan.Select((s, i) => (s, i)).Where(x => x.s.Action != "timeout").ToList();
+        var records = engine._QuizResultDataClass!.quizResult;
+        Assert.Equal(answered.Select(x => (questions[x.i].id, questions[x.i].answers![x.s.AnswerIndex].id, x.s.Points.ToString(System.Globalization.CultureInfo.InvariantCulture), x.s.Time, 1001, name)),
+            records.Select(r => (r.questionId, r.answerId, r.points!, r.time, r.quizId, r.username!)));
+
+        var mine = await server.WaitForRunAsync(quiz.Host, 1001, name);
+        Assert.Equal(answered.Select(x => (x.s.Points.ToString(System.Globalization.CultureInfo.InvariantCulture), x.s.Time)), mine.Select(s => (s.points!, s.time)));
+        Assert.Single(mine.Select(s => s.token).Distinct());
+        Assert.Empty(quiz.Host.Errors);
+    }
+}
