@@ -103,4 +103,20 @@ public sealed class QuizDriver
 
     /// <summary>From the question summary to the next question (or the quiz summary after the last).</summary>
     public void Next() => Click(Between + "RatingCard/NextQuestionButton");
+
+    /// <summary>On a question just opened: waits out the cover, presses an answer at once and goes on to the next question.</summary>
+    public void AnswerAndMoveOn(int answerIndex = 0)
+    {
+        WaitForCover();
+        Press(answerIndex);
+        Continue();
+        Next();
+    }
+
+    /// <summary>Presses a rating control and waits for the thank-you notice of an accepted rating.</summary>
+    public async Task RateAsync(string path)
+    {
+        Host.Click(path);
+        await Host.StepUntilAsync(() => OpenWindows.Count > 0, what: "the rating's answer");
+    }
 }

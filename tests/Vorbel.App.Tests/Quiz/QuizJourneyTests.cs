@@ -98,4 +98,92 @@ public sealed class QuizJourneyTests(QuizServerFixture server) : IClassFixture<Q
         Assert.Single(mine.Select(s => s.token).Distinct());
         Assert.Empty(quiz.Host.Errors);
     }
+
+    [Fact]
+    public async Task Leaving_mid_quiz_asks_first_stops_the_countdown_and_posts_nothing()
+    {
+        using var app = new AppTestHost();
+        var quiz = await MainQuizSession.OpenAsync(server, app);
+        const string name = "Elmenő Ede";
+        await quiz.EnterAsync("1002", name);
+        quiz.Click(QuizDriver.Begin + "StartQuizButton");
+        quiz.AnswerAndMoveOn(1);
+        quiz.WaitForCover();
+        quiz.Frames(120);
+        Assert.Equal("18'", quiz.Timer);
+
+        quiz.Host.Click(QuizDriver.Question + "ExitQuizButton");
+        Assert.Equal(["ChooserModal"], quiz.OpenWindows);
+        Assert.Equal(("Biztosan ki akarsz lépni?", "Az összes eddigi eredményed el fog veszni!"), quiz.Notice(QuizDriver.Chooser));
+        quiz.Host.Click(QuizDriver.Chooser + "/Panel/CancelButton");
+        Assert.Empty(quiz.OpenWindows);
+        Assert.Equal("MainQuizScreen", quiz.CurrentScreen);
+        quiz.Frames(60);
+        Assert.Equal("17'", quiz.Timer);
+
+        quiz.Click(QuizDriver.Question + "ExitQuizButton");
+        quiz.Click(QuizDriver.Chooser + "/Panel/ConfirmButton");
+        Assert.Equal("QuizMainScreen", quiz.CurrentScreen);
+        Assert.Empty(quiz.OpenWindows);
+        var shownWhenLeft = quiz.Timer;
+        // Well past the question's 20 seconds: no time-out comes, the countdown was stopped.
+        quiz.Host.StepSeconds(30);
+        Assert.Empty(quiz.OpenWindows);
+        Assert.Equal(shownWhenLeft, quiz.Timer);
+        Assert.Equal(0, await server.RecordsOfAsync(quiz.Host, 1002, name));
+        Assert.Single(quiz.Host.Get<QuestionController>("[Controllers]/QuestionController")._QuizResultDataClass!.quizResult);
+        Assert.Empty(quiz.Host.Errors);
+    }
+
+    [Fact]
+    public async Task Questions_and_the_quiz_are_rated_once_and_a_refused_rating_can_be_tried_again()
+    {
+        using var app = new AppTestHost();
+        var quiz = await MainQuizSession.OpenAsync(server, app);
+        const string name = "Értékelő Emma";
+        await quiz.EnterAsync("1002", name);
+        quiz.Click(QuizDriver.Begin + "StartQuizButton");
+
+        quiz.WaitForCover();
+        quiz.Press(0);
+        quiz.Continue();
+        await quiz.RateAsync(QuizDriver.Between + "RatingCard/LikeQuestionButton");
+        quiz.CloseNotice("Köszönjük az értékelésed!", "Örülünk, hogy tetszett a kérdés!");
+        quiz.Host.Click(QuizDriver.Between + "RatingCard/DislikeQuestionButton");
+        quiz.CloseNotice("Már értékeltél!", "Egy kérdést csak egyszer tudsz értékelni.");
+        quiz.Next();
+
+        // The next question may be rated again.
+        quiz.WaitForCover();
+        quiz.Press(0);
+        quiz.Continue();
+        await quiz.RateAsync(QuizDriver.Between + "RatingCard/DislikeQuestionButton");
+        quiz.CloseNotice("Köszönjük az értékelésed!", "Sajnáljuk, hogy nem tetszett a kérdés.");
+        quiz.Next();
+        for (var i = 2; i < 6; i++) quiz.AnswerAndMoveOn();
+        quiz.Settle();
+        Assert.Equal("QuizSummaryScreen", quiz.CurrentScreen);
+
+        await quiz.RateAsync(QuizDriver.End + "DislikeQuizButton");
+        quiz.CloseNotice("Köszönjük az értékelésed!", "Sajnáljuk, hogy nem tetszett a kvíz.");
+        quiz.Host.Click(QuizDriver.End + "LikeQuizButton");
+        quiz.CloseNotice("Már értékeltél!", "Egy kvízt csak egyszer tudsz értékelni.");
+
+        // The same name plays again: the app lets it rate, the server refuses, nothing is shown, and
+        // since the refusal set no flag the next press asks the server again instead of refusing.
+        quiz.Click(QuizDriver.End + "QuizDoneButton");
+        await quiz.EnterAsync("1002", name);
+        quiz.Click(QuizDriver.Begin + "StartQuizButton");
+        for (var i = 0; i < 6; i++) quiz.AnswerAndMoveOn();
+        quiz.Settle();
+        Assert.Equal("QuizSummaryScreen", quiz.CurrentScreen);
+        quiz.Host.Click(QuizDriver.End + "LikeQuizButton");
+        await quiz.Host.SettleAsync(500);
+        Assert.Empty(quiz.OpenWindows);
+        quiz.Host.Click(QuizDriver.End + "DislikeQuizButton");
+        await quiz.Host.SettleAsync(500);
+        Assert.Empty(quiz.OpenWindows);
+        Assert.False(quiz.Host.Get<QuizController>("[Controllers]/QuizController").isRated);
+        Assert.Empty(quiz.Host.Errors);
+    }
 }
