@@ -10,13 +10,23 @@ need_pkgs=()
 command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need_pkgs+=(libgl1-mesa-dri libglx-mesa0 libgl1)
 ldconfig -p 2>/dev/null | grep -q libXrandr.so.2 || need_pkgs+=(libxrandr2 libxi6 libxcursor1 libxinerama1 libx11-6)
-if [ ${#need_pkgs[@]} -gt 0 ]; then
+lean_pkgs=()
+command -v dbus-daemon >/dev/null 2>&1 || lean_pkgs+=(dbus)
+command -v gnome-keyring-daemon >/dev/null 2>&1 || lean_pkgs+=(gnome-keyring)
+if [ $(( ${#need_pkgs[@]} + ${#lean_pkgs[@]} )) -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
-    echo "Installing: ${need_pkgs[*]}"
-    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need_pkgs[@]}") >/tmp/vorbel-apt.log 2>&1 \
-      || echo "warning: apt-get failed, see /tmp/vorbel-apt.log"
+    echo "Installing: ${need_pkgs[*]} ${lean_pkgs[*]}"
+    apt-get update -qq >/tmp/vorbel-apt.log 2>&1 || echo "warning: apt-get update failed, see /tmp/vorbel-apt.log"
+    if [ ${#need_pkgs[@]} -gt 0 ]; then
+      DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need_pkgs[@]}" >>/tmp/vorbel-apt.log 2>&1 \
+        || echo "warning: apt-get install failed, see /tmp/vorbel-apt.log"
+    fi
+    if [ ${#lean_pkgs[@]} -gt 0 ]; then
+      DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${lean_pkgs[@]}" >>/tmp/vorbel-apt.log 2>&1 \
+        || echo "warning: apt-get install failed, see /tmp/vorbel-apt.log"
+    fi
   else
-    echo "warning: missing packages ${need_pkgs[*]} (run as root to install them)"
+    echo "warning: missing packages ${need_pkgs[*]} ${lean_pkgs[*]} (run as root to install them)"
   fi
 fi
 

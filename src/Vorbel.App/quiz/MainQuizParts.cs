@@ -1,6 +1,7 @@
 using Vorbel.Core;
 using Vorbel.Engine;
 using Vorbel.RESTFull;
+using Vorbel.UI;
 
 namespace Vorbel.Scenes.Quiz;
 
@@ -16,7 +17,7 @@ public sealed class MainQuizParts
     {
         QuizData = new QuizDataClass();
         Results = new QuizResultDataClass();
-        Rest = ctx.Find<RESTClient>() ?? ctx.AddController<RESTClient>("RESTClient");
+        Rest = AccountsWiring.RestClientOf(ctx);
         Engine = ctx.AddController<QuestionController>("QuestionController", q =>
         {
             q._UIColors = ctx.Colors;

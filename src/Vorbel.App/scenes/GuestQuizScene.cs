@@ -2,6 +2,7 @@ using Vorbel.Engine;
 using Vorbel.RESTFull;
 using Vorbel.Scenes.Quiz;
 using Vorbel.Shell;
+using Vorbel.UI;
 
 namespace Vorbel.Scenes;
 
@@ -22,7 +23,7 @@ public sealed class GuestQuizScene : SceneContext
         var ctx = new GuestQuizScene(scene);
         var quizData = new QuizDataClass();
         var results = new QuizResultDataClass();
-        var rest = ctx.AddController<RESTClient>("RESTClient");
+        var rest = AccountsWiring.RestClientOf(ctx);
         var engine = ctx.AddController<GuestQuestionController>("GuestQuestionController", q =>
         {
             q._UIColors = ctx.Colors;

@@ -1,6 +1,7 @@
 using Vorbel.Engine;
 using Vorbel.Scenes.Main;
 using Vorbel.Shell;
+using Vorbel.UI;
 
 namespace Vorbel.Scenes;
 
@@ -31,6 +32,7 @@ public static class MainScene
         QuizHistoryScreen.Build(ctx);
         QuizSubmissionScreen.Build(ctx);
         ProfileScreen.Build(ctx);
+        AccountsWiring.AddPresenceReport(ctx);
 
         ctx.MenuButtons.AddRange(Ui.MenuBar(ctx.UIRoot, ctx.UISystem,
         [

@@ -25,8 +25,26 @@ public static class CredentialStoreFactory
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() || busAddress is not null)
         {
             var store = await SecretServiceCredentialStore.TryOpenAsync([AccessTokenKey], timeout ?? DetectionTimeout, busAddress).ConfigureAwait(false);
-            if (store is not null) return store;
+            if (store is not null)
+            {
+                MoveFileTokenInto(store, platform);
+                return store;
+            }
         }
         return new FileCredentialStore(Path.Combine(platform.PersistentDataPath, CredentialsFileName));
+    }
+
+    /// <summary>
+    /// A start on which the service did not answer in time kept the token in the file; once the
+    /// service answers again the token moves into it, so the pupil stays signed in and the file forgets it.
+    /// </summary>
+    private static void MoveFileTokenInto(ICredentialStore store, PlatformServices platform)
+    {
+        var path = Path.Combine(platform.PersistentDataPath, CredentialsFileName);
+        if (!File.Exists(path)) return;
+        var file = new FileCredentialStore(path);
+        if (file.Get(AccessTokenKey) is not { } token) return;
+        if (store.Get(AccessTokenKey) is null) store.Set(AccessTokenKey, token);
+        file.Delete(AccessTokenKey);
     }
 }

@@ -28,7 +28,10 @@ public class ModalController : Component
 
     protected override void Awake() => _UISystem = SceneObject.GetComponent<UISystem>();
 
-    /// <summary>Plain notice: the information notice's button turns it off; the progress notice has no button wiring.</summary>
+    /// <summary>
+    /// Plain notice: the information notice's button turns it off; the progress notice has no button
+    /// wiring and starts without a progress bar (see <see cref="SetProgress"/>).
+    /// </summary>
     public virtual void ShowModal(string titleText, string bodyText, Window? modalType)
     {
         var window = Require(modalType);

@@ -106,6 +106,8 @@ public sealed class AppStartup : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // Secret Service writes are queued in the background; let the last token write finish.
+        if (_host.Platform.Credentials is IAsyncDisposable credentials) await credentials.DisposeAsync();
         if (_server is { } s)
         {
             _server = null;

@@ -163,7 +163,9 @@ public class EngineHost : IDisposable
 
     internal void OnActivationChanged(SceneObject root, bool active)
     {
-        var objects = root.SelfAndDescendants(includeInactive: false).ToList();
+        // The root itself counts even when it was just turned off; below it, only what is active.
+        var objects = new List<SceneObject> { root };
+        foreach (var child in root.Children) objects.AddRange(child.SelfAndDescendants(includeInactive: false));
         foreach (var o in objects)
             foreach (var c in o.Components.ToArray())
             {

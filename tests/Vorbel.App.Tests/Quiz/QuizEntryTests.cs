@@ -59,6 +59,7 @@ public sealed class QuizEntryTests(QuizServerFixture server) : IClassFixture<Qui
 
     /// <summary>Odd answers from a backend on loopback, written byte by byte.</summary>
     [Theory]
+    // An is-active answer that is neither true nor false ends the run before the questions are asked for.
     [InlineData(200, "maybe", 200, Quiz1, "Valami nem jó!", "Ellenőrízd le, hogy van-e internetkapcsolatod!")]
     [InlineData(200, "true", 500, "", "Valami nem jó!", "Váratlan hiba lépett fel! Kérlek próbáld meg újból.")]
     [InlineData(200, "true", 200, "", "Nincs ilyen kvíz azonosító!", "Biztosan jól adtad meg?")]
@@ -82,9 +83,9 @@ public sealed class QuizEntryTests(QuizServerFixture server) : IClassFixture<Qui
             Assert.Equal("QuizMainScreen", quiz.CurrentScreen);
             quiz.CloseNotice(title, body);
         }
-        // Both attempts asked whether the quiz is open, then for its questions, one after the other.
-        Assert.Equal(["/api/quiz/is-active-quiz/7", "/api/quiz/get-question/7", "/api/quiz/is-active-quiz/7", "/api/quiz/get-question/7"],
-            backend.Requests.Select(r => r.Path));
+        // Both attempts asked whether the quiz is open, then (unless that answer was unreadable) for its questions.
+        string[] one = activeBody == "maybe" ? ["/api/quiz/is-active-quiz/7"] : ["/api/quiz/is-active-quiz/7", "/api/quiz/get-question/7"];
+        Assert.Equal([.. one, .. one], backend.Requests.Select(r => r.Path));
         Assert.Empty(quiz.Host.Get<GuestQuizController>("[Controllers]/GuestQuizController")._QuizDataClass!.questions);
         Assert.Empty(quiz.Host.Errors);
     }
@@ -126,7 +127,7 @@ public sealed class QuizEntryTests(QuizServerFixture server) : IClassFixture<Qui
         quiz.Click(QuizDriver.Begin + "StartQuizButton");
         Assert.Equal("30'", quiz.Timer);
         quiz.WaitForCover();
-        quiz.Frames(29 * 60);
+        quiz.Frames((29 * 60) + 1);
         Assert.Equal("0'", quiz.Timer);
         Assert.Empty(quiz.OpenWindows);
         quiz.Press(0);

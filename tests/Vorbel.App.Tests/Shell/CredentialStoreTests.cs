@@ -84,6 +84,24 @@ public class CredentialStoreTests
         Assert.False(Directory.Exists(Path.Combine(root, "data")), "Nothing is written to the data folder when the service answers.");
     }
 
+    [NeedsSecretServiceFact]
+    public async Task A_token_kept_in_the_file_while_the_service_was_away_moves_into_the_service()
+    {
+        await using var bus = await PrivateSessionBus.StartAsync(withKeyring: true);
+        await (await OpenWhenServiceAnswers(bus.Address)).DisposeAsync();
+        using var app = new AppTestHost();
+        var file = new FileCredentialStore(Path.Combine(app.DataPath, CredentialStoreFactory.CredentialsFileName));
+        file.Set(CredentialStoreFactory.AccessTokenKey, "kept-in-file");
+
+        var store = Assert.IsType<SecretServiceCredentialStore>(await CredentialStoreFactory.CreateAsync(app.Platform, bus.Address));
+        await store.FlushAsync();
+        Assert.Equal("kept-in-file", store.Get(CredentialStoreFactory.AccessTokenKey));
+        Assert.Equal("kept-in-file", await store.ReadFromServiceAsync(CredentialStoreFactory.AccessTokenKey));
+        Assert.Null(file.Get(CredentialStoreFactory.AccessTokenKey));
+        Assert.DoesNotContain("kept-in-file", File.ReadAllText(file.FilePath));
+        await store.DisposeAsync();
+    }
+
     /// <summary>The keyring daemon takes a moment to claim its bus name after it starts.</summary>
     private static async Task<SecretServiceCredentialStore> OpenWhenServiceAnswers(string address)
     {

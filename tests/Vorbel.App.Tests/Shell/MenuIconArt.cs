@@ -30,19 +30,21 @@ public static class MenuIconArt
         private readonly List<(Shape Shape, Rgba Color)> _layers = [];
         public void Add(Shape s, Rgba c) => _layers.Add((s, c));
 
-        public byte[] Render()
+        /// <summary>Renders the 96x96 design at <paramref name="size"/> pixels square.</summary>
+        public byte[] Render(int size)
         {
             const int ss = 4;
-            var px = new byte[Size * Size * 4];
-            for (var y = 0; y < Size; y++)
-                for (var x = 0; x < Size; x++)
+            var scale = (float)Size / size;
+            var px = new byte[size * size * 4];
+            for (var y = 0; y < size; y++)
+                for (var x = 0; x < size; x++)
                 {
                     float r = 0, g = 0, b = 0, a = 0;
                     for (var sy = 0; sy < ss; sy++)
                         for (var sx = 0; sx < ss; sx++)
                         {
-                            var fx = x + ((sx + 0.5f) / ss);
-                            var fy = y + ((sy + 0.5f) / ss);
+                            var fx = (x + ((sx + 0.5f) / ss)) * scale;
+                            var fy = (y + ((sy + 0.5f) / ss)) * scale;
                             Rgba? top = null;
                             foreach (var (shape, color) in _layers)
                                 if (shape(fx, fy)) top = color;
@@ -50,7 +52,7 @@ public static class MenuIconArt
                             var ca = c.A / 255f;
                             r += c.R * ca; g += c.G * ca; b += c.B * ca; a += ca;
                         }
-                    var i = ((y * Size) + x) * 4;
+                    var i = ((y * size) + x) * 4;
                     if (a <= 0) continue;
                     px[i] = (byte)Math.Round(r / a);
                     px[i + 1] = (byte)Math.Round(g / a);
@@ -116,8 +118,18 @@ public static class MenuIconArt
 
     // ---- pictures ----
 
-    /// <summary>The PNG bytes of a button's picture.</summary>
-    public static byte[] Png(string buttonName, bool selected) => PngCodec.Encode(Size, Size, Draw(buttonName, selected).Render());
+    /// <summary>The PNG bytes of a button's picture, <paramref name="size"/> pixels square.</summary>
+    public static byte[] Png(string buttonName, bool selected, int size = Size) => PngCodec.Encode(size, size, Draw(buttonName, selected).Render(size));
+
+    /// <summary>Size of the larger pictures in the screens' illustration areas.</summary>
+    public const int IllustrationSize = 240;
+
+    /// <summary>The screens' illustrations (below "UI/"): the menu designs drawn large.</summary>
+    public static readonly (string File, string Design)[] Illustrations =
+    [
+        ("Welcome", "Models"), ("HomeScreen", "Home"), ("QuizMainScreen", "Quiz"), ("BeginQuizScreen", "Quiz"),
+        ("MainQuizScreen", "Quiz"), ("QuizSummaryScreen", "Results"), ("ProfileScreen", "Profile"),
+    ];
 
     private static Picture Draw(string name, bool selected)
     {

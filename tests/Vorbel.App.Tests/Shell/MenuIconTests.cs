@@ -41,6 +41,27 @@ public class MenuIconTests
         Assert.Equal(0, rgba[3]);
     }
 
+    public static TheoryData<string, string> IllustrationFiles()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var (file, design) in MenuIconArt.Illustrations) data.Add(file, design);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(IllustrationFiles))]
+    public void Committed_illustration_is_the_painted_one(string file, string design)
+    {
+        var expected = MenuIconArt.Png(design, selected: true, MenuIconArt.IllustrationSize);
+        if (Environment.GetEnvironmentVariable("VORBEL_WRITE_MENU_ICONS") == "1")
+            File.WriteAllBytes(Path.Combine(RepoPaths.AppResources, "UI", file + ".png"), expected);
+        var packaged = Path.Combine(AppTestHost.ResourcesRoot, "UI", file + ".png");
+        Assert.True(File.Exists(packaged), packaged + " is not packaged.");
+        Assert.Equal(expected, File.ReadAllBytes(packaged));
+        var (w, h, _) = PngCodec.Decode(File.ReadAllBytes(packaged));
+        Assert.Equal((MenuIconArt.IllustrationSize, MenuIconArt.IllustrationSize), (w, h));
+    }
+
     [Fact]
     public void Plain_and_selected_pictures_differ_for_every_button()
     {

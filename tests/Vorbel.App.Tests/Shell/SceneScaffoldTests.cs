@@ -15,6 +15,8 @@ public class SceneScaffoldTests
     public void Scene_builds_its_screens_and_shows_the_start_screen(int buildIndex, string start, string[] screens)
     {
         using var app = new AppTestHost();
+        // The login scene offers the tutorial on the first start after installation; this is a later start.
+        app.Host.Run(() => PrefsController.ShowTutorial());
         var host = app.Load(buildIndex);
         host.StepSeconds(0.3);
 
@@ -28,5 +30,19 @@ public class SceneScaffoldTests
         Assert.NotNull(host.Get("[Controllers]/LanguageHandler").GetComponent<LanguageHandler>());
         Assert.Null(host.ActiveScene!.FindComponent<PrefsController>(includeInactive: true));
         Assert.Empty(host.OpenWindows());
+    }
+
+    [Theory]
+    [InlineData(0, "LoginScreen", "LoginIllustration", "Welcome")]
+    [InlineData(1, "HomeScreen", "Illustration", "HomeScreen")]
+    [InlineData(1, "ProfileScreen", "Avatar", "ProfileScreen")]
+    public void Illustration_areas_show_their_packaged_pictures(int buildIndex, string screen, string area, string picture)
+    {
+        using var app = new AppTestHost();
+        var host = app.Load(buildIndex);
+        var image = host.Get(screen).Find(area + "/Picture")?.GetComponent<Image>();
+        Assert.NotNull(image);
+        Assert.Equal(picture, image.ImageName);
+        Assert.True(File.Exists(image.Sprite!.FilePath));
     }
 }

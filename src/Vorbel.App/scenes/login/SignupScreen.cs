@@ -1,15 +1,21 @@
 using Vorbel.Engine;
 using Vorbel.Shell;
+using Vorbel.UI;
 
 namespace Vorbel.Scenes.Login;
 
 /// <summary>
-/// "SignupScreen": the e-mail field "usernameIF", the password fields "passwordIF" and
-/// "passwordAgainIF", the privacy toggle "PrivacyToggle" with its link "PrivacyLinkButton", the error
-/// line "SignupErrorText" (filled by code), the sign-up button "SignupButton" and the way back.
+/// "SignupScreen": the e-mail field "usernameIF", the masked password fields "passwordIF" and
+/// "passwordAgainIF", the privacy toggle "PrivacyToggle" with its link "PrivacyLinkButton" (opens the
+/// privacy statement in the browser), the error line "SignupErrorText" (filled by code), the sign-up
+/// button "SignupButton" (Enter in a field presses it) and the way back. Carries the rule check
+/// (<see cref="SignupValidation"/>) and the registration (<see cref="SignupUserController"/>).
 /// </summary>
 public static class SignupScreen
 {
+    /// <summary>Where the privacy statement is published.</summary>
+    public const string PrivacyStatementUrl = "https://vorbel.hu/adatvedelem";
+
     /// <summary>The form's controls, registered in the context for the sign-up logic.</summary>
     public sealed record Form(InputField Email, InputField Password, InputField PasswordAgain, Toggle Agreement,
         Button PrivacyLink, Label ErrorText, Button SignupButton, Button BackButton);
@@ -18,6 +24,8 @@ public static class SignupScreen
     {
         var screen = ctx.AddScreen("SignupScreen");
         var root = screen.SceneObject;
+        var ui = ctx.UISystem;
+        var client = AccountsWiring.RestClientOf(ctx);
 
         Ui.Title(root, "signup_title_text", "Készítsünk neked fiókot!", y: 96);
         Ui.Body(root, "signup_subtitle_text", "Csak pár adat kell, és már indulhatsz is.", y: 160, height: 40);
@@ -29,10 +37,30 @@ public static class SignupScreen
         var privacyLink = Ui.Button(root, "PrivacyLinkButton", "signup_privacy_link_text", "Adatvédelmi nyilatkozat", y: 526, ButtonStyle.Quiet);
         var error = Ui.Text(root, "SignupErrorText", "", RectLayout.Row(598, 56, Theme.Margin), Theme.FontSmall, Theme.Danger, bold: true);
         var signup = Ui.Button(root, "SignupButton", "signup_button_text", "Regisztrálok", y: 662);
+        // Usable once every field is filled and the address has an "@".
+        signup.Interactable = false;
         var back = Ui.Button(root, "BackToLoginButton", "signup_back_button_text", "Vissza a belépéshez", y: 744, ButtonStyle.Secondary);
         root.AddComponent<FormGroup>(g => g.DefaultButton = signup);
 
-        back.Click.AddSetupListener(ctx.UISystem, u => u.SwitchScreen("LoginScreen"));
+        var validation = root.AddComponent<SignupValidation>(v =>
+        {
+            v.signupButton = signup;
+            v.userAgreement = agreement;
+            v.inputFields = [email, password, again];
+            v.signupErrorText = error;
+            v._UISystem = ui;
+        });
+        var controller = root.AddComponent<SignupUserController>(c =>
+        {
+            c.mSignupValidation = validation;
+            c.inputFields = [email, password, again];
+            c.mRESTClient = client;
+            c._UISystem = ui;
+        });
+
+        signup.Click.AddSetupListener(controller, c => _ = c.RegisterUserAsync());
+        privacyLink.Click.AddSetupListener(ui, u => u.OpenURL(PrivacyStatementUrl));
+        back.Click.AddSetupListener(ui, u => u.SwitchScreen("LoginScreen"));
         ctx.Register(new Form(email, password, again, agreement, privacyLink, error, signup, back));
         return screen;
     }
