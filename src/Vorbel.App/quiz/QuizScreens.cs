@@ -42,7 +42,7 @@ public static class QuizScreens
         var screen = ctx.AddScreen(QuizTexts.QuizMainScreen);
         var root = screen.SceneObject;
         Ui.Title(root, keyPrefix + "_title_text", title);
-        Ui.Illustration(root, "Illustration", RectLayout.Row(100, 250, Theme.Margin * 3), "Tutorial/Quiz");
+        Ui.Illustration(root, "Illustration", RectLayout.Row(100, 250, Theme.Margin * 3), "UI/QuizMainScreen");
         Ui.Body(root, keyPrefix + "_body_text", body, y: 362, height: 64);
         var quizId = Ui.Field(root, "QuizIdField", keyPrefix + "_quizid_hint_text", "Kvíz száma", y: 440);
         var name = Ui.Field(root, "NameField", keyPrefix + "_name_hint_text", "A neved", y: 516);
@@ -148,7 +148,10 @@ public static class QuizScreens
         // The button's name is the answer index it reports.
         var o = Ui.Node(parent, index.ToString(System.Globalization.CultureInfo.InvariantCulture), RectLayout.Row(index * 96, 84, 0));
         var button = o.AddComponent<Button>(b => { b.BackgroundColor = Theme.Primary; b.CornerRadius = 26; });
-        // The answer text comes first: it is the label that the question engine fills and colours.
+        var fill = Ui.Node(o, "Fill").AddComponent<Panel>(p => p.CornerRadius = 26);
+        fill.SceneObject.SetActive(false);
+        o.AddComponent<AnswerColorFill>(f => f.fill = fill);
+        // The answer text is the first label: the one that the question engine fills and colours.
         var text = Ui.Text(o, "AnswerText", "", RectLayout.Fill(92, 4, Theme.Spacing, 4), Theme.FontButton, Theme.OnPrimary, bold: true);
         text.HorizontalAlign = TextAlign.Start;
         var badge = Ui.Node(o, "Badge", new RectLayout
@@ -220,7 +223,7 @@ public static class QuizScreens
         var screen = ctx.AddScreen(QuizTexts.QuizSummaryScreen);
         var root = screen.SceneObject;
         Ui.Title(root, titleKey, "Szép munka!");
-        Ui.Illustration(root, "Illustration", RectLayout.Row(96, 230, Theme.Margin * 4), "Tutorial/Trophy");
+        Ui.Illustration(root, "Illustration", RectLayout.Row(96, 230, Theme.Margin * 4), "UI/QuizSummaryScreen");
         var card = Ui.Card(root, "TotalCard", RectLayout.Row(346, 140, Theme.Margin * 2)).SceneObject;
         Ui.Text(card, "quizsummary_points_label_text", "Ennyi pontot gyűjtöttél:", RectLayout.Row(14, 32, Theme.Spacing), Theme.FontBody, Theme.TextMuted, bold: true);
         var total = Ui.Text(card, "TotalPointsText", "", RectLayout.Row(50, 76, Theme.Spacing), 56, Theme.Primary, bold: true);

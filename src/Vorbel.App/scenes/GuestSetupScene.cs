@@ -24,7 +24,7 @@ public sealed class GuestSetupScene : SceneContext
         var screen = ctx.AddScreen("GuestSetupScreen");
         var root = screen.SceneObject;
         Ui.Title(root, "guestsetup_title_text", "Vendég kvíz", y: 40);
-        Ui.Illustration(root, "Illustration", RectLayout.Row(112, 210, Theme.Margin * 4), "Tutorial/Explore");
+        Ui.Illustration(root, "Illustration", RectLayout.Row(112, 210, Theme.Margin * 4), "UI/Welcome");
         Ui.Body(root, "guestsetup_body_text", "Mondd el, hogy hívnak és hány éves vagy!", y: 334, height: 56);
         var name = Ui.Field(root, "GuestNameField", "guestsetup_name_hint_text", "A neved", y: 400);
 

@@ -119,7 +119,12 @@ public sealed class QuestionCountdownTests : IDisposable
         _quiz.CloseNotice("Lejárt az idő!", "Figyelj arra, hogy még időben válaszolj a kérdésre!");
         Assert.Empty(Records);
         Assert.False(_quiz.Answer(1).Interactable);
-        Assert.Equal(_flow._GuestQuestionController!._UIColors!.goodAnswerQuizButtonColor, _quiz.Answer(1).BackgroundColor);
+        var good = _flow._GuestQuestionController!._UIColors!.goodAnswerQuizButtonColor;
+        Assert.Equal(good, _quiz.Answer(1).BackgroundColor);
+        // The locked answers keep their colours at full strength: the fill over the dimmed button shows it.
+        var fill = _quiz.Answer(1).SceneObject.FindChild("Fill")!;
+        Assert.True(fill.ActiveSelf);
+        Assert.Equal(good, fill.GetComponent<Vorbel.Engine.Panel>()!.Color);
         Assert.Equal("+0 pont", _quiz.Host.Text(QuizDriver.Between + "Header/PointsBadge/EarnedPointsText"));
         Assert.True(_quiz.Host.Get(QuizDriver.Question + "ContinueButton").ActiveSelf);
     }
