@@ -33,6 +33,8 @@ public static class Program
     {
         yield return ("engine", () => Task.FromResult(EngineBench.Run()));
         yield return ("bundles", () => Task.FromResult(BundleBench.Run(Path.Combine(work, "bundles"))));
+        yield return ("stage", () => Task.FromResult(StageBench.Run(Path.Combine(work, "stage"))));
+        yield return ("window", () => Task.FromResult(WindowBench.Run()));
     }
 
     private static void Print(List<BenchRow> rows)

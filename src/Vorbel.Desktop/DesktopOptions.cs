@@ -29,19 +29,23 @@ public sealed class DesktopOptions
     /// <summary>The backend host given with --backend, kept for the app to use.</summary>
     public string? Backend { get; init; }
 
+    /// <summary>Build index of the scene to start in, when given with --scene (development).</summary>
+    public int? Scene { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>A folder that holds this run's data and configuration (--data DIR), instead of the user's folders.</summary>
     public string? DataRoot { get; init; }
 
     public const string Usage =
-        "Usage: Vorbel [--size WxH] [--dev] [--demo] [--backend HOST] [--data DIR] [--screenshot FILE [--frames N]]\n" +
+        "Usage: Vorbel [--size WxH] [--dev] [--demo] [--backend HOST] [--data DIR] [--scene INDEX] [--screenshot FILE [--frames N]]\n" +
         "  --size WxH         window size in pixels (at least 360x640; default 540x960)\n" +
         "  --dev              development run (also VORBEL_DEV=1)\n" +
         "  --demo             show the demo scene\n" +
         "  --backend HOST     backend host for the app (API on port 8081, bundles on 8001);\n" +
         "                     without it the app starts its own reference server on loopback\n" +
         "  --data DIR         keep this run's data and settings in DIR\n" +
+        "  --scene INDEX      start in the scene with this build index\n" +
         "  --screenshot FILE  render the frames, save the window as a PNG and exit\n" +
         "  --frames N         frames to render before the screenshot (default 10)";
 
@@ -51,6 +55,7 @@ public sealed class DesktopOptions
         environment ??= Environment.GetEnvironmentVariable;
         string? screenshot = null, backend = null, dataRoot = null;
         int frames = 10, width = DefaultWidth, height = DefaultHeight;
+        int? sceneIndex = null;
         var dev = environment("VORBEL_DEV") is "1" or "true" or "yes";
         bool demo = false, help = false, framesGiven = false;
 
@@ -91,6 +96,12 @@ public sealed class DesktopOptions
                 case "--data":
                     dataRoot = Path.GetFullPath(Value());
                     break;
+                case "--scene":
+                    var sc = Value();
+                    if (!int.TryParse(sc, NumberStyles.None, CultureInfo.InvariantCulture, out var si) || si > 1000)
+                        throw new FormatException($"--scene wants a build index (0, 1, 2, ...), not \"{sc}\".");
+                    sceneIndex = si;
+                    break;
                 case "-h" or "--help":
                     help = true;
                     break;
@@ -103,7 +114,7 @@ public sealed class DesktopOptions
         return new DesktopOptions
         {
             ScreenshotPath = screenshot, Frames = frames, Width = width, Height = height,
-            Development = dev, Demo = demo, Backend = backend, ShowHelp = help, DataRoot = dataRoot,
+            Development = dev, Demo = demo, Backend = backend, Scene = sceneIndex, ShowHelp = help, DataRoot = dataRoot,
         };
     }
 

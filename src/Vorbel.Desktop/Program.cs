@@ -35,15 +35,19 @@ public static class Program
 
         if (options.Demo)
         {
-            DemoScene.Register(host, 0);
-            using var demoWindow = new WindowHost(host, 0, options);
+            var demoTracker = new SimulatedTracker();
+            DemoScene.Register(host, 0, stageIndex: 1);
+            DemoStageScene.Register(host, 1, demoTracker, backTo: 0);
+            using var demoWindow = new WindowHost(host, options.Scene ?? 0, options, tracker: demoTracker);
             return demoWindow.Run();
         }
 
         AppScenes.RegisterAll(host);
+        var tracker = new SimulatedTracker();
+        TrackerRegistry.Tracker = tracker;
         var startup = new AppStartup(host, options, args);
         int exitCode;
-        using (var window = new WindowHost(host, 0, options, startup.RunAsync))
+        using (var window = new WindowHost(host, options.Scene ?? 0, options, startup.RunAsync, tracker))
             exitCode = window.Run();
 
         // The window is closed: let the embedded server store what it accepted before the process ends.

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Vorbel.Desktop.Assets;
 using Vorbel.Desktop.Input;
 using Vorbel.Desktop.Rendering;
+using Vorbel.Desktop.Stage;
 using Vorbel.Engine;
 
 namespace Vorbel.Desktop;
@@ -27,23 +28,58 @@ public sealed class WindowHost : IDisposable
     private FontLibrary? _fonts;
     private UiRenderer? _ui;
     private DesktopInput? _input;
+    private ArStageRenderer? _stage;
     private bool _open;
+    private bool _sceneLoaded;
+    private Action? _track;
+    private int _exitCode;
+    private Task? _startupTask;
+    private readonly LatestProgress _progress = new();
 
-    public WindowHost(EngineHost host, int firstSceneIndex, DesktopOptions? options = null, StartupWork? startup = null)
+    public WindowHost(EngineHost host, int firstSceneIndex, DesktopOptions? options = null, StartupWork? startup = null, SimulatedTracker? tracker = null)
     {
         _host = host;
         _firstScene = firstSceneIndex;
         _options = options ?? new DesktopOptions();
         _startup = startup;
+        Tracker = tracker ?? new SimulatedTracker();
     }
 
+    /// <summary>The AR tracker the window's camera feeds; the app's start-up component initialises it.</summary>
+    public SimulatedTracker Tracker { get; }
+
+    /// <summary>The camera of the AR view (dragged, wheeled and steered with the keys).</summary>
+    public OrbitCamera Camera { get; } = new();
+
     public const string Title = "Vorbel";
+
+    /// <summary>The widget renderer while the window is open (null otherwise).</summary>
+    public UiRenderer? Renderer => _ui;
+
+    /// <summary>Whether the start-up work has finished and the first scene was loaded.</summary>
+    public bool SceneLoaded => _sceneLoaded;
 
     /// <summary>Frames drawn since the first scene was loaded.</summary>
     public int SceneFrames { get; private set; }
 
     /// <summary>Opens the window, runs until it is closed (or the screenshot is taken) and returns the exit code.</summary>
     public int Run()
+    {
+        var opened = Open();
+        if (opened != 0) return opened;
+        try
+        {
+            while (Step()) { }
+            return _exitCode;
+        }
+        finally
+        {
+            Close();
+        }
+    }
+
+    /// <summary>Opens the window and starts the start-up work; 0 when the window is open, else the exit code (the reason is printed).</summary>
+    public int Open()
     {
         if (!_host.HasScene(_firstScene))
         {
@@ -57,12 +93,10 @@ public sealed class WindowHost : IDisposable
             Console.Error.WriteLine("No display: DISPLAY is not set, so no window can open (under Xvfb, export DISPLAY=:99).");
             return 3;
         }
-
         if (_options.Development) _host.ErrorRecorded += ex => Console.Error.WriteLine("[error] " + ex);
-
         try
         {
-            Open();
+            OpenWindow();
         }
         catch (Exception ex) when (ex is FileNotFoundException or InvalidOperationException)
         {
@@ -71,20 +105,15 @@ public sealed class WindowHost : IDisposable
             return 3;
         }
         if (!_open) return 3;
-
-        try
-        {
-            return Loop();
-        }
-        finally
-        {
-            Close();
-        }
+        if (_startup is { } work)
+            _host.RunWithContext(() => _startupTask = work(_progress, _cancel.Token));
+        return 0;
     }
 
-    private void Open()
+    private void OpenWindow()
     {
-        Raylib.SetTraceLogLevel(_options.Development ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // raylib's own log is for development runs; otherwise only its errors reach the console.
+        Raylib.SetTraceLogLevel(_options.Development ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
@@ -101,7 +130,9 @@ public sealed class WindowHost : IDisposable
         _fonts = new FontLibrary();
         _ui = new UiRenderer(_fonts);
         _ui.UpdateView(_host.CanvasSize);
-        _input = new DesktopInput(_host, _ui);
+        _stage = new ArStageRenderer(Camera, Tracker);
+        _ui.ViewportPainter = _stage;
+        _input = new DesktopInput(_host, _ui) { Camera = Camera };
         _host.Platform.Clipboard ??= new RaylibClipboard();
         _host.Input.TextMeasurer = new RendererTextMeasurer(_ui);
     }
@@ -116,55 +147,53 @@ public sealed class WindowHost : IDisposable
         Raylib.UnloadImage(icon);
     }
 
-    private int Loop()
+    /// <summary>
+    /// One frame: the splash while the start-up work runs, then input, the tracker, the engine frame and
+    /// the drawing (paced to 60 frames a second). False once the window should close.
+    /// </summary>
+    public bool Step()
     {
-        var ui = _ui!;
-        Task? startup = null;
-        var progress = new LatestProgress();
-        if (_startup is { } work)
-            _host.RunWithContext(() => startup = work(progress, _cancel.Token));
-        var sceneLoaded = false;
-        var exitCode = 0;
-
-        while (!Raylib.WindowShouldClose())
+        if (!_open || Raylib.WindowShouldClose())
         {
-            var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-
-            if (!sceneLoaded && (startup is null || startup.IsCompleted))
-            {
-                if (startup is { IsFaulted: true }) EngineHost.RecordError(startup.Exception!.GetBaseException());
-                _host.LoadSceneNow(_firstScene);
-                sceneLoaded = true;
-            }
-
-            if (sceneLoaded) Guard(() => _input!.Poll(dt));
-            _host.RunFrame(dt);
-
-            Raylib.BeginDrawing();
-            var shoot = sceneLoaded && _options.ScreenshotPath is not null && SceneFrames + 1 >= _options.Frames;
-            try
-            {
-                if (sceneLoaded) ui.DrawScene(_host, _host.ActiveScene, dt, Raylib.GetTime());
-                else SplashScreen.Draw(ui, _host.CanvasSize, Title, progress.Latest, Raylib.GetTime());
-            }
-            catch (Exception ex)
-            {
-                RecordOnce(ex);
-            }
-            if (shoot) exitCode = SaveScreenshot(_options.ScreenshotPath!);
-            Raylib.EndDrawing();
-
-            if (sceneLoaded) SceneFrames++;
-            if (shoot) break;
+            _cancel.Cancel();
+            return false;
         }
-        _cancel.Cancel();
-        return exitCode;
-    }
+        var ui = _ui!;
+        var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
 
-    private void Guard(Action a)
-    {
-        try { a(); }
-        catch (Exception ex) { RecordOnce(ex); }
+        if (!_sceneLoaded && (_startupTask is null || _startupTask.IsCompleted))
+        {
+            if (_startupTask is { IsFaulted: true }) EngineHost.RecordError(_startupTask.Exception!.GetBaseException());
+            _host.LoadSceneNow(_firstScene);
+            _sceneLoaded = true;
+        }
+
+        if (_sceneLoaded)
+        {
+            try { _input!.Poll(dt); }
+            catch (Exception ex) { RecordOnce(ex); }
+            if (_host.ActiveScene is { } scene) _host.RunWithContext(_track ??= () => _stage!.Track(_host.ActiveScene!));
+        }
+        _host.RunFrame(dt);
+
+        Raylib.BeginDrawing();
+        var shoot = _sceneLoaded && _options.ScreenshotPath is not null && SceneFrames + 1 >= _options.Frames;
+        try
+        {
+            if (_sceneLoaded) ui.DrawScene(_host, _host.ActiveScene, dt, Raylib.GetTime());
+            else SplashScreen.Draw(ui, _host.CanvasSize, Title, _progress.Latest, Raylib.GetTime());
+        }
+        catch (Exception ex)
+        {
+            RecordOnce(ex);
+        }
+        if (shoot) _exitCode = SaveScreenshot(_options.ScreenshotPath!);
+        Raylib.EndDrawing();
+
+        if (_sceneLoaded) SceneFrames++;
+        if (!shoot) return true;
+        _cancel.Cancel();
+        return false;
     }
 
     /// <summary>Records an exception of the window's own code; one that repeats every frame is recorded once.</summary>
@@ -197,8 +226,11 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private void Close()
+    /// <summary>Closes the window and frees what it holds on the GPU.</summary>
+    public void Close()
     {
+        _stage?.Dispose();
+        _stage = null;
         _ui?.Dispose();
         _fonts?.Dispose();
         _ui = null;

@@ -3,6 +3,7 @@ using Vorbel.Desktop.Rendering;
 namespace Vorbel.Desktop.Tests;
 
 /// <summary>The real window under the display from DISPLAY: the demo scene is drawn, saved and checked.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowScreenshotTests
 {
     private static readonly uint Letterbox = PngPicture.Rgba(Theme.Letterbox.R, Theme.Letterbox.G, Theme.Letterbox.B);
@@ -55,6 +56,47 @@ public sealed class WindowScreenshotTests
             Assert.True(picture.Share(Letterbox, width - left + 1, 0, left - 1, height) > 0.99);
         }
         if (top > 2) Assert.True(picture.Share(Letterbox, 0, 0, width, top - 1) > 0.99, "the band above the canvas is not the letterbox colour");
+    }
+
+    [Fact]
+    public async Task AR_view_shows_the_desk_and_the_target_and_the_tracker_finds_it()
+    {
+        AppProcess.RequireDisplay();
+        var png = TempPng("stage.png");
+
+        var run = await AppProcess.RunAsync(["--demo", "--scene", "1", "--dev", "--screenshot", png, "--frames", "15"]);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; errors: {run.Errors}");
+        // The window's camera feeds the simulated tracker: the picture is found, then followed.
+        Assert.Contains("Tracking: NoPose -> Detected", run.Output, StringComparison.Ordinal);
+        Assert.Contains("Tracking: Detected -> Tracked", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[error]", run.Errors, StringComparison.Ordinal);
+
+        var picture = PngPicture.Load(png);
+        // The viewport spans x 16..524, y 128..768 of the canvas; the window is the canvas.
+        int wood = 0, paper = 0, total = 0;
+        for (var y = 140; y < 740; y += 2)
+            for (var x = 30; x < 510; x += 2)
+            {
+                var c = picture.At(x, y);
+                int r = (int)(c >> 24), g = (int)((c >> 16) & 255), b = (int)((c >> 8) & 255);
+                total++;
+                if (r > 90 && r < 240 && g > 0.5 * r && g < 0.82 * r && b > 0.3 * r && b < 0.62 * r) wood++;
+                if (r > 220 && g > 215 && b > 190) paper++;
+            }
+        Assert.True(wood > total * 0.3, $"only {wood} of {total} samples look like the wooden desk");
+        Assert.True(paper > total * 0.02, $"only {paper} of {total} samples look like the printed picture");
+        // The model stands on the middle of the picture: its yellow roof fills the view's centre.
+        int roof = 0, centre = 0;
+        for (var y = 350; y < 390; y++)
+            for (var x = 250; x < 290; x++)
+            {
+                var c = picture.At(x, y);
+                int r = (int)(c >> 24), g = (int)((c >> 16) & 255), b = (int)((c >> 8) & 255);
+                centre++;
+                if (r > 120 && g > 0.6 * r && g < 0.9 * r && b < 0.4 * r) roof++;
+            }
+        Assert.True(roof > centre * 0.6, $"only {roof} of {centre} pixels in the middle of the view show the model's roof");
     }
 
     [Fact]

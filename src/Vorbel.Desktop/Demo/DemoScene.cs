@@ -18,9 +18,11 @@ public static class DemoScene
     private static readonly Color Green = Color.FromHex("#43B581");
     private static readonly Color Ink = Color.FromHex("#2B2548");
 
-    public static void Register(EngineHost host, int buildIndex) => host.RegisterScene(buildIndex, Name, Build);
+    /// <summary>Registers the demo; its "3D" button loads <paramref name="stageIndex"/> when given.</summary>
+    public static void Register(EngineHost host, int buildIndex, int? stageIndex = null) =>
+        host.RegisterScene(buildIndex, Name, scene => Build(scene, stageIndex));
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, int? stageIndex = null)
     {
         var root = scene.Create("Demo");
         root.AddComponent<Panel>(p => p.Color = Cream);
@@ -32,8 +34,14 @@ public static class DemoScene
         bubble.Rect = RectLayout.Box(-60, 100, 200, 200);
         bubble.AddComponent<Panel>(p => { p.Color = Color.FromHex("#8F75FF"); p.CornerRadius = 100; });
         header.ClipChildren = true;
-        AddLabel(scene, header, "Title", "Szuper vagy!", RectLayout.Box(32, 34, 380, 60), 42, Color.White, bold: true, align: TextAlign.Start);
-        AddLabel(scene, header, "Subtitle", "Próbáld ki a gombokat és a mezőket!", RectLayout.Box(32, 96, 400, 50), 21, Color.FromHex("#EDE7FF"), align: TextAlign.Start);
+        var iconBack = scene.Create("IconBack", header);
+        iconBack.Rect = RectLayout.Box(24, 28, 76, 76);
+        iconBack.AddComponent<Panel>(p => { p.Color = Color.White; p.CornerRadius = 22; });
+        var icon = scene.Create("Icon", iconBack);
+        icon.Rect = RectLayout.Fill(2, 2, 2, 2);
+        icon.AddComponent<Image>(i => i.Sprite = new ImageAsset("icon", Assets.AssetPaths.Icon));
+        AddLabel(scene, header, "Title", "Szuper vagy!", RectLayout.Box(112, 34, 300, 60), 42, Color.White, bold: true, align: TextAlign.Start);
+        AddLabel(scene, header, "Subtitle", "Próbáld ki a gombokat és a mezőket!", RectLayout.Box(32, 112, 400, 44), 21, Color.FromHex("#EDE7FF"), align: TextAlign.Start);
         var star = AddLabel(scene, header, "Star", "★", RectLayout.Box(420, 40, 90, 90), 72, Color.FromHex("#FFD23F"), bold: true);
         star.AddComponent<Bobber>();
 
@@ -72,9 +80,12 @@ public static class DemoScene
 
         var row = scene.Create("Buttons", root);
         row.Rect = RectLayout.Row(740, 72, 24);
-        var open = AddButton(scene, row, "OpenButton", "Ablak", new RectLayout { AnchorMin = new(0, 0), AnchorMax = new(0.5f, 1), OffsetMax = new(-8, 0) }, Sky);
-        var later = AddButton(scene, row, "LaterButton", "Később", new RectLayout { AnchorMin = new(0.5f, 0), AnchorMax = new(1, 1), OffsetMin = new(8, 0) }, Green);
+        var open = AddButton(scene, row, "OpenButton", "Ablak", Third(0), Sky);
+        var stage = AddButton(scene, row, "StageButton", "3D", Third(1), Purple);
+        var later = AddButton(scene, row, "LaterButton", "Később", Third(2), Green);
         later.Interactable = false;
+        if (stageIndex is int s) stage.Click.AddSetupListener(() => scene.Host.LoadScene(s));
+        else stage.Interactable = false;
 
         AddLabel(scene, root, "Hint", "Tab: következő • Enter: ellenőrzés • Szóköz: gomb", RectLayout.Row(846, 60, 24), 20, Color.FromHex("#8A7F6A"));
 
@@ -95,6 +106,12 @@ public static class DemoScene
         open.Click.AddSetupListener(() => window.SetActive(true));
         close.Click.AddSetupListener(() => window.SetActive(false));
     }
+
+    private static RectLayout Third(int i) => new()
+    {
+        AnchorMin = new(i / 3f, 0), AnchorMax = new((i + 1) / 3f, 1),
+        OffsetMin = new(i == 0 ? 0 : 8, 0), OffsetMax = new(i == 2 ? 0 : -8, 0),
+    };
 
     private static SceneObject AddLabel(Scene scene, SceneObject parent, string name, string text, RectLayout rect, float size, Color color,
         bool bold = false, TextAlign align = TextAlign.Center)

@@ -110,8 +110,8 @@ public sealed class DesktopInput
 
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        var cameraKeys = Camera is not null && input.Focused is not InputField
-            && (FocusedViewport is { } fv && UiLayout.IsVisible(fv) || ViewportUnder(scene, p) is not null);
+        var cameraKeys = Camera is not null && input.Focused is not InputField && AnyCameraKeyDown()
+            && ((FocusedViewport is { } fv && UiLayout.IsVisible(fv)) || ViewportUnder(scene, p) is not null);
         if (input.Focused is not null && FocusedViewport is not null && !_orbiting) FocusedViewport = null;
 
         _typed.Clear();
@@ -175,6 +175,19 @@ public sealed class DesktopInput
         Raylib.SetMouseCursor(cursor);
     }
 
+    private static readonly KeyboardKey[] CameraKeys =
+    [
+        KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.A, KeyboardKey.D, KeyboardKey.W,
+        KeyboardKey.S, KeyboardKey.Equal, KeyboardKey.Minus, KeyboardKey.KpAdd, KeyboardKey.KpSubtract,
+    ];
+
+    private static bool AnyCameraKeyDown()
+    {
+        foreach (var k in CameraKeys)
+            if (Raylib.IsKeyDown(k)) return true;
+        return false;
+    }
+
     private void QueueKey(Key key, bool ctrl, bool shift)
     {
         var input = _host.Input;
@@ -197,28 +210,49 @@ public sealed class DesktopInput
     /// </summary>
     public SceneObject? ViewportUnder(Scene scene, Vector2 p)
     {
-        SceneObject? viewport = null;
-        var order = 0;
-        var vpOrder = -1;
-        foreach (var o in scene.AllObjects(includeInactive: false))
-        {
-            order++;
-            if (o.GetComponent<ArViewport>() is null || !UiLayout.IsVisible(o)) continue;
-            if (o.WorldRect.Contains(p) && o.ClipRect.Contains(p))
-            {
-                viewport = o;
-                vpOrder = order;
-            }
-        }
+        _walkOrder = 0;
+        _viewport = null;
+        _viewportOrder = -1;
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++) FindViewport(roots[i], p);
+        var viewport = _viewport;
         if (viewport is null) return null;
         var hit = _host.Input.HitTest(p);
         if (hit is null) return viewport;
-        order = 0;
-        foreach (var o in scene.AllObjects(includeInactive: false))
+        _walkOrder = 0;
+        _hitOrder = -1;
+        for (var i = 0; i < roots.Count && _hitOrder < 0; i++) FindOrder(roots[i], hit);
+        return _hitOrder > _viewportOrder ? null : viewport;
+    }
+
+    private int _walkOrder;
+    private int _viewportOrder;
+    private int _hitOrder;
+    private SceneObject? _viewport;
+
+    private void FindViewport(SceneObject o, Vector2 p)
+    {
+        if (!o.ActiveSelf || o.Culled) return;
+        _walkOrder++;
+        if (o.GetComponent<ArViewport>() is not null && o.WorldRect.Contains(p) && o.ClipRect.Contains(p) && UiLayout.IsVisible(o))
         {
-            order++;
-            if (o == hit) return order > vpOrder ? null : viewport;
+            _viewport = o;
+            _viewportOrder = _walkOrder;
         }
-        return viewport;
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) FindViewport(children[i], p);
+    }
+
+    private void FindOrder(SceneObject o, SceneObject target)
+    {
+        if (!o.ActiveSelf || o.Culled) return;
+        _walkOrder++;
+        if (o == target)
+        {
+            _hitOrder = _walkOrder;
+            return;
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count && _hitOrder < 0; i++) FindOrder(children[i], target);
     }
 }

@@ -4,20 +4,27 @@ using Vorbel.Desktop.Assets;
 namespace Vorbel.Desktop.Rendering;
 
 /// <summary>
-/// The shipped DejaVu Sans faces, rasterised once per pixel size into their own atlas, with the
-/// Hungarian letters and the typographic characters the app shows. Measures text with the same
-/// glyph advances the draw calls use. Needs a window (atlases live on the GPU); main thread only.
+/// The shipped DejaVu Sans faces, rasterised once per pixel size into an atlas of their own, with the
+/// Hungarian letters and the typographic characters the app shows. The atlases of all sizes are
+/// packed side by side into shared texture pages that also hold a white square for shapes, so text
+/// of any size and the shapes around it go to the GPU in one batch. Measures text with the same
+/// glyph advances the draw calls use. Needs a window (pages live on the GPU); main thread only.
 /// </summary>
 public sealed unsafe class FontLibrary : IDisposable
 {
     /// <summary>Characters beyond Latin-1 and Latin Extended-A that the texts use.</summary>
-    public const string Typographic = "–—…•‘’“”„✓✗★☆♥→←€·";
+    public const string Typographic = "–—…•‘’“”„‹›«»✓✗★☆♥→←€·";
 
     public static readonly int[] Codepoints = BuildCodepoints();
+
+    private const int PageSize = 2048;
+    private const int Gap = 2;
+    private const int GlyphPadding = 4;
 
     private readonly byte[] _regular;
     private readonly byte[] _bold;
     private readonly Dictionary<int, LoadedFont> _fonts = [];
+    private readonly List<Page> _pages = [];
 
     public FontLibrary()
         : this(AssetPaths.Read(AssetPaths.FontRegular), AssetPaths.Read(AssetPaths.FontBold))
@@ -33,6 +40,29 @@ public sealed unsafe class FontLibrary : IDisposable
     /// <summary>How many atlases are loaded (one per size and face in use).</summary>
     public int AtlasCount => _fonts.Count;
 
+    /// <summary>How many texture pages hold them.</summary>
+    public int PageCount => _pages.Count;
+
+    /// <summary>The first page and its white square: what shapes are drawn with so that they batch with text.</summary>
+    public (Texture2D Texture, Rectangle White) ShapesTexture
+    {
+        get
+        {
+            if (_pages.Count == 0) NewPage(PageSize, PageSize);
+            return (_pages[0].Texture, new Rectangle(1, 1, 2, 2));
+        }
+    }
+
+    private sealed class Page
+    {
+        public Texture2D Texture;
+        public int Width;
+        public int Height;
+        public int X;
+        public int Y;
+        public int ShelfHeight;
+    }
+
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
@@ -42,30 +72,109 @@ public sealed unsafe class FontLibrary : IDisposable
         return [.. list.Distinct()];
     }
 
-    /// <summary>The atlas for a face at a pixel size (clamped to 6..256), loaded on first use.</summary>
+    /// <summary>The atlas for a face at a pixel size (clamped to 6..256), made on first use.</summary>
     public LoadedFont Get(int pixelSize, bool bold)
     {
         pixelSize = Math.Clamp(pixelSize, 6, 256);
         var key = (pixelSize * 2) + (bold ? 1 : 0);
         if (_fonts.TryGetValue(key, out var f)) return f;
-        var data = bold ? _bold : _regular;
-        Font font;
-        fixed (byte* bytes = data)
-        fixed (int* cps = Codepoints)
-        fixed (byte* ext = ".ttf\0"u8)
-            font = Raylib.LoadFontFromMemory((sbyte*)ext, bytes, data.Length, pixelSize, cps, Codepoints.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0)
-            throw new InvalidOperationException($"The font could not be loaded at {pixelSize} px.");
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        f = new LoadedFont(font, pixelSize);
+        f = new LoadedFont(Build(bold ? _bold : _regular, pixelSize), pixelSize);
         _fonts[key] = f;
         return f;
     }
 
+    private Font Build(byte[] ttf, int pixelSize)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = ttf)
+        fixed (int* cps = Codepoints)
+            glyphs = Raylib.LoadFontData(data, ttf.Length, pixelSize, cps, Codepoints.Length, FontType.Default);
+        if (glyphs == null) throw new InvalidOperationException($"The font could not be read at {pixelSize} px.");
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, pixelSize, GlyphPadding, 0);
+        try
+        {
+            if (atlas.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedGrayAlpha);
+            var (page, x, y) = Place(atlas.Width, atlas.Height);
+            Raylib.UpdateTextureRec(page.Texture, new Rectangle(x, y, atlas.Width, atlas.Height), atlas.Data);
+            for (var i = 0; i < Codepoints.Length; i++)
+            {
+                recs[i].X += x;
+                recs[i].Y += y;
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            return new Font
+            {
+                BaseSize = pixelSize, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding,
+                Texture = page.Texture, Recs = recs, Glyphs = glyphs,
+            };
+        }
+        finally
+        {
+            Raylib.UnloadImage(atlas);
+        }
+    }
+
+    /// <summary>Shelf packing: left to right, a new shelf when a row is full, a new page when the page is.</summary>
+    private (Page, int, int) Place(int w, int h)
+    {
+        if (w + Gap > PageSize || h + Gap > PageSize)
+        {
+            var own = NewPage(w, h);
+            own.X = own.Width;
+            own.Y = own.Height;
+            return (own, 0, 0);
+        }
+        foreach (var p in _pages)
+        {
+            if (p.Width != PageSize) continue;
+            if (p.X + w > p.Width)
+            {
+                p.X = Gap;
+                p.Y += p.ShelfHeight + Gap;
+                p.ShelfHeight = 0;
+            }
+            if (p.Y + h > p.Height) continue;
+            var at = (p, p.X, p.Y);
+            p.X += w + Gap;
+            p.ShelfHeight = Math.Max(p.ShelfHeight, h);
+            return at;
+        }
+        NewPage(PageSize, PageSize);
+        return Place(w, h);
+    }
+
+    private Page NewPage(int w, int h)
+    {
+        var blank = new byte[w * h * 2];
+        // A white square in the top-left corner of each page: the texel area shapes are drawn with.
+        for (var y = 0; y < 4 && y < h; y++)
+            for (var x = 0; x < 4 && x < w; x++)
+            {
+                blank[((y * w) + x) * 2] = 255;
+                blank[(((y * w) + x) * 2) + 1] = 255;
+            }
+        Texture2D tex;
+        fixed (byte* p = blank)
+            tex = Raylib.LoadTextureFromImage(new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+        if (tex.Id == 0) throw new InvalidOperationException($"A {w}x{h} font texture could not be made.");
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        var page = new Page { Texture = tex, Width = w, Height = h, X = 8, Y = 0 };
+        _pages.Add(page);
+        return page;
+    }
+
     public void Dispose()
     {
-        foreach (var f in _fonts.Values) Raylib.UnloadFont(f.Font);
+        foreach (var f in _fonts.Values)
+        {
+            Raylib.UnloadFontData(f.Font.Glyphs, f.Font.GlyphCount);
+            Raylib.MemFree(f.Font.Recs);
+        }
         _fonts.Clear();
+        foreach (var p in _pages) Raylib.UnloadTexture(p.Texture);
+        _pages.Clear();
     }
 }
 

@@ -59,6 +59,14 @@ public sealed class TextCache
             block.LastUsed = _frame;
             return block;
         }
+        block = Build(text, size, font, widthKey);
+        _blocks[key] = block;
+        return block;
+    }
+
+    // Apart from Layout so that the measuring closure is only made when a text is laid out anew.
+    private TextBlock Build(string text, float size, LoadedFont font, int widthKey)
+    {
         var limit = widthKey < 0 ? float.PositiveInfinity : widthKey + 0.5f;
         TextWrap.Lines(text, limit, (s, l) => font.Measure(text, s, l, size), _ranges);
         var n = _ranges.Count;
@@ -76,9 +84,7 @@ public sealed class TextCache
             lengths[i] = l;
             max = Math.Max(max, widths[i]);
         }
-        block = new TextBlock { Lines = lines, Widths = widths, Starts = starts, Lengths = lengths, Width = max, LastUsed = _frame };
-        _blocks[key] = block;
-        return block;
+        return new TextBlock { Lines = lines, Widths = widths, Starts = starts, Lengths = lengths, Width = max, LastUsed = _frame };
     }
 
     private static byte[] ToUtf8Z(string s, int start, int length)

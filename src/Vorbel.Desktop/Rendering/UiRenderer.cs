@@ -11,6 +11,9 @@ namespace Vorbel.Desktop.Rendering;
 /// <summary>Draws what an <see cref="ArViewport"/> shows into its rectangle.</summary>
 public interface IViewportPainter
 {
+    /// <summary>Called once a frame after layout and before any widget is drawn (render targets are filled here).</summary>
+    void Prepare(UiRenderer ui, Scene scene);
+
     void Paint(UiRenderer ui, SceneObject viewport, Rect rect, float opacity);
 }
 
@@ -30,6 +33,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly TextureCache _textures = new();
     private readonly TextCache _text = new();
     private readonly Dictionary<int, string> _masks = [];
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<Toggle, StrongBox<float>> _knobs = new();
     private CanvasView _view;
     private Rect _clip;
@@ -73,14 +77,18 @@ public sealed unsafe class UiRenderer : IDisposable
         _time = time;
         _text.NextFrame();
         UpdateView(host.CanvasSize);
+        if (scene is not null)
+        {
+            UiLayout.Compute(scene, host.CanvasSize);
+            try { ViewportPainter?.Prepare(this, scene); }
+            catch (Exception ex) when (ex is not OutOfMemoryException) { EngineHost.RecordError(ex); }
+        }
         Raylib.ClearBackground(Theme.Letterbox);
         BeginCanvas();
         try
         {
-            var canvas = new Rect(0, 0, host.CanvasSize.X, host.CanvasSize.Y);
-            Raylib.DrawRectangleRec(ToRec(canvas), Theme.CanvasBase);
+            ClearRect(new Rect(0, 0, host.CanvasSize.X, host.CanvasSize.Y), Theme.CanvasBase);
             if (scene is null) return;
-            UiLayout.Compute(scene, host.CanvasSize);
             _focused = host.Input.Focused;
             DrawnObjects = 0;
             var roots = scene.Roots;
@@ -97,15 +105,30 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         var cam = new Camera2D { Offset = _view.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = _view.Scale };
         Raylib.BeginMode2D(cam);
+        UseShapesOf(true);
         _clipOn = false;
         SetClip(new Rect(0, 0, _view.Canvas.X, _view.Canvas.Y));
     }
 
     public void EndCanvas()
     {
+        UseShapesOf(false);
         if (_clipOn) Raylib.EndScissorMode();
         _clipOn = false;
         Raylib.EndMode2D();
+    }
+
+    /// <summary>Shapes are drawn with the font page's white square, so that they batch with the text around them.</summary>
+    private void UseShapesOf(bool fonts)
+    {
+        if (fonts)
+        {
+            var (tex, white) = _fonts.ShapesTexture;
+            Raylib.SetShapesTexture(tex, white);
+            return;
+        }
+        var plain = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetShapesTexture(plain, new Rectangle(0, 0, 1, 1));
     }
 
     private void SetClip(Rect r)
@@ -133,18 +156,15 @@ public sealed unsafe class UiRenderer : IDisposable
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
         {
-            switch (comps[i])
+            try
             {
-                case Panel p: DrawPanel(p, rect, opacity); break;
-                case Image img: DrawImage(img, rect, opacity); break;
-                case Label l: DrawLabel(l, rect, opacity); break;
-                case Button b:
-                    DrawButton(b, rect, opacity);
-                    if (b.Pressed && b.Interactable) childShift += new Vector2(0, 3);
-                    break;
-                case InputField f: DrawField(f, rect, opacity); break;
-                case Toggle t: DrawToggle(t, rect, opacity); break;
-                case ArViewport: ViewportPainter?.Paint(this, o, rect, opacity); SetClip(o.ClipRect); break;
+                childShift = DrawComponent(comps[i], o, rect, opacity, childShift);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // One broken widget must not blank the rest of the screen: report it once, draw the others.
+                if (_reported.Count < 256 && _reported.Add(ex.GetType().FullName + ex.Message + ex.StackTrace)) EngineHost.RecordError(ex);
+                SetClip(o.ClipRect);
             }
         }
 
@@ -158,11 +178,31 @@ public sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    private Vector2 DrawComponent(Component c, SceneObject o, Rect rect, float opacity, Vector2 childShift)
+    {
+            switch (c)
+            {
+                case Panel p: DrawPanel(p, rect, opacity); break;
+                case Image img: DrawImage(img, rect, opacity); break;
+                case Label l: DrawLabel(l, rect, opacity); break;
+                case Button b:
+                    DrawButton(b, rect, opacity);
+                    if (b.Pressed && b.Interactable) childShift += new Vector2(0, 3);
+                    break;
+                case InputField f: DrawField(f, rect, opacity); break;
+                case Toggle t: DrawToggle(t, rect, opacity); break;
+                case ArViewport: ViewportPainter?.Paint(this, o, rect, opacity); SetClip(o.ClipRect); break;
+            }
+        return childShift;
+    }
+
     // ---- widgets ----
 
     private void DrawPanel(Panel p, Rect rect, float opacity)
     {
-        if (p.Color.A > 0) FillRounded(rect, p.CornerRadius, p.Color, opacity);
+        if (p.Color.A >= 1f && opacity >= 0.999f && p.CornerRadius <= 0.5f && rect.Width * rect.Height >= _view.Canvas.X * _view.Canvas.Y / 8)
+            ClearRect(rect, Theme.ToRaylib(p.Color));
+        else if (p.Color.A > 0) FillRounded(rect, p.CornerRadius, p.Color, opacity);
         if (p.BorderWidth > 0 && p.BorderColor.A > 0) StrokeRounded(rect, p.CornerRadius, p.BorderWidth, p.BorderColor, opacity);
     }
 
@@ -314,6 +354,22 @@ public sealed unsafe class UiRenderer : IDisposable
 
     // ---- primitives (canvas units) ----
 
+    /// <summary>
+    /// Fills a large opaque rectangle by clearing it under the scissor: the same pixels as a drawn
+    /// rectangle, without blending every pixel (backgrounds cover most of the canvas).
+    /// </summary>
+    private void ClearRect(Rect r, Raylib_cs.Color color)
+    {
+        var previous = _clip;
+        var area = previous.Intersect(r);
+        if (area.Width <= 0 || area.Height <= 0) return;
+        // What is batched so far lies below the rectangle: draw it before clearing.
+        Rlgl.DrawRenderBatchActive();
+        SetClip(area);
+        Raylib.ClearBackground(color);
+        SetClip(previous);
+    }
+
     public static Rectangle ToRec(Rect r) => new(r.X, r.Y, r.Width, r.Height);
 
     private static float Roundness(Rect r, float radius)
@@ -327,8 +383,22 @@ public sealed unsafe class UiRenderer : IDisposable
         if (r.Width <= 0 || r.Height <= 0) return;
         var col = Theme.ToRaylib(c, opacity);
         if (col.A == 0) return;
+        var big = col.A == 255 && r.Width * r.Height >= _view.Canvas.X * _view.Canvas.Y / 10;
         if (radius <= 0.5f) Raylib.DrawRectangleRec(ToRec(r), col);
+        else if (big && radius * 2 < Math.Min(r.Width, r.Height)) FillRoundedOpaque(r, radius, col);
         else Raylib.DrawRectangleRounded(ToRec(r), Roundness(r, radius), Segments, col);
+    }
+
+    /// <summary>A large opaque rounded rectangle: its body cleared under the scissor, only the four corners drawn.</summary>
+    private void FillRoundedOpaque(Rect r, float radius, Raylib_cs.Color col)
+    {
+        ClearRect(new Rect(r.X + radius, r.Y, r.Width - (2 * radius), r.Height), col);
+        ClearRect(new Rect(r.X, r.Y + radius, radius, r.Height - (2 * radius)), col);
+        ClearRect(new Rect(r.Right - radius, r.Y + radius, radius, r.Height - (2 * radius)), col);
+        Raylib.DrawCircleSector(new Vector2(r.X + radius, r.Y + radius), radius, 180, 270, Segments, col);
+        Raylib.DrawCircleSector(new Vector2(r.Right - radius, r.Y + radius), radius, 270, 360, Segments, col);
+        Raylib.DrawCircleSector(new Vector2(r.Right - radius, r.Bottom - radius), radius, 0, 90, Segments, col);
+        Raylib.DrawCircleSector(new Vector2(r.X + radius, r.Bottom - radius), radius, 90, 180, Segments, col);
     }
 
     public void StrokeRounded(Rect r, float radius, float width, Color c, float opacity)

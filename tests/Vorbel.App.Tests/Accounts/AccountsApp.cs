@@ -73,7 +73,7 @@ public sealed class AccountsApp : IAsyncDisposable
     {
         RESTClient.DefaultOptions = new RESTClientOptions { ApiBaseAddress = ApiBase, BundleBaseAddress = ApiBase };
         if (markTutorialOffered) Host.Run(() => PrefsController.ShowTutorial());
-        App.Load(LoginScene.BuildIndex);
+        App.Load(LoginScene.BuildIndex, offerTutorial: !markTutorialOffered);
     }
 
     /// <summary>Closes the app and opens it again over the same folders, at the login scene.</summary>

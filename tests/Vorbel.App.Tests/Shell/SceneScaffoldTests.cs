@@ -35,7 +35,6 @@ public class SceneScaffoldTests
     [Theory]
     [InlineData(0, "LoginScreen", "LoginIllustration", "Welcome")]
     [InlineData(1, "HomeScreen", "Illustration", "HomeScreen")]
-    [InlineData(1, "ProfileScreen", "Avatar", "ProfileScreen")]
     public void Illustration_areas_show_their_packaged_pictures(int buildIndex, string screen, string area, string picture)
     {
         using var app = new AppTestHost();

@@ -1,3 +1,4 @@
+using Vorbel.RESTFull;
 using Vorbel.Analytics;
 using Vorbel.Engine;
 using Vorbel.Engine.Testing;
@@ -25,7 +26,24 @@ public sealed class AppTestHost : IDisposable
         DataPath = Path.Combine(Root, "data");
         Directory.CreateDirectory(ConfigPath);
         Directory.CreateDirectory(DataPath);
+        // Never talk to whatever happens to listen on the usual backend ports of this machine:
+        // until a test points the clients at its own server, they reach a closed loopback port.
+        if (RESTClient.DefaultOptions is null)
+        {
+            var closed = "http://127.0.0.1:" + ClosedPort() + "/";
+            RESTClient.DefaultOptions = new RESTClientOptions { ApiBaseAddress = closed, BundleBaseAddress = closed + "assetbundles/" };
+        }
         Host = Create();
+    }
+
+    /// <summary>A loopback port that nothing listens on (it was free a moment ago).</summary>
+    public static int ClosedPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 
     public string Root { get; }
@@ -49,9 +67,14 @@ public sealed class AppTestHost : IDisposable
         return Host;
     }
 
-    /// <summary>Loads a scene at once and steps one frame so its language and start-up routines have run.</summary>
-    public HeadlessHost Load(int buildIndex, int frames = 2)
+    /// <summary>
+    /// Loads a scene at once and steps one frame so its language and start-up routines have run.
+    /// The login scene offers the tutorial on a fresh installation; unless <paramref name="offerTutorial"/>
+    /// is set, the tutorial is marked as offered first so the login scene stays on its form.
+    /// </summary>
+    public HeadlessHost Load(int buildIndex, int frames = 2, bool offerTutorial = false)
     {
+        if (buildIndex == 0 && !offerTutorial) Host.Run(() => PrefsController.ShowTutorial());
         Host.LoadSceneNow(buildIndex);
         Host.Step(frames);
         return Host;
@@ -84,6 +107,7 @@ public sealed class AppTestHost : IDisposable
     {
         Host.Dispose();
         ResetClassWideState();
+        RESTClient.DefaultOptions = null;
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

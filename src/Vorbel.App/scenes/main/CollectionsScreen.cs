@@ -3,18 +3,56 @@ using Vorbel.Shell;
 
 namespace Vorbel.Scenes.Main;
 
-/// <summary>"CollectionsScreen": the list of subject collections; entries are made below "collectionItemHolder".</summary>
+/// <summary>
+/// "CollectionsScreen": the subject collections a pupil can download. Each entry below
+/// "collectionItemHolder" is named with its collection name and has the label "CollectionStatus"
+/// (marked "Letöltve!" once the collection is stored) and a download button that starts the visible
+/// download flow. The quiz collection "mat_all_new" is fetched by the quiz itself and is not listed.
+/// </summary>
 public static class CollectionsScreen
 {
+    /// <summary>One listed collection: its name (as the bundle store knows it), title and a short line.</summary>
+    public sealed record Entry(string Name, string Title, string Line);
+
+    public static IReadOnlyList<Entry> Entries { get; } =
+    [
+        new("naprendszer", "Naprendszer", "A Nap, a Föld, a Hold, a Mars és a Jupiter, közelről."),
+        new("kocka_halo", "A kocka hálója", "Lépésről lépésre hajtogasd szét a kockát a hálójává!"),
+    ];
+
+    public const string NotDownloadedText = "Még nincs letöltve";
+
     public static UIScreen Build(MainSceneContext ctx)
     {
+        ArgumentNullException.ThrowIfNull(ctx);
         var screen = ctx.AddScreen("CollectionsScreen");
         var root = screen.SceneObject;
-        Ui.Title(root, "collections_title_text", "Témák");
+        Ui.Title(root, "collections_title_text", "Gyűjtemények");
         Ui.Body(root, "collections_body_text", "Válassz egy témát, és töltsd le a modelljeit!", y: 88, height: 56);
         var holder = Ui.List(root, "CollectionList", "collectionItemHolder", RectLayout.Fill(Theme.Margin, 156, Theme.Margin, Theme.Margin));
+
+        var collections = ARScreen.StageOf(ctx).Collections;
+        foreach (var entry in Entries) BuildEntry(holder, entry, collections);
+        collections.collectionItemHolder = holder;
+        screen.onScreenStart.AddSetupListener(collections, c => c.SetDownloadedCollectionsStatusText());
+
         ctx.Register(new Holder(holder));
         return screen;
+    }
+
+    private static void BuildEntry(SceneObject holder, Entry entry, Vorbel.Core.CollectionController collections)
+    {
+        var card = Ui.Card(holder, entry.Name, RectLayout.Row(0, 208)).SceneObject;
+        Ui.Heading(card, "Title", entry.Title, 12).HorizontalAlign = TextAlign.Start;
+        Ui.Body(card, "Description", entry.Line, RectLayout.Row(58, 56, Theme.Margin), TextAlign.Start);
+        var status = Ui.Text(card, "CollectionStatus", NotDownloadedText,
+            new RectLayout { AnchorMin = new(0, 1), AnchorMax = new(0.5f, 1), OffsetMin = new(Theme.Margin, -Theme.ButtonHeight - 12), OffsetMax = new(-8, -12) },
+            Theme.FontSmall, Theme.TextMuted, bold: true);
+        status.HorizontalAlign = TextAlign.Start;
+        var download = Ui.Button(card, "DownloadButton", "DownloadText", "Letöltés",
+            new RectLayout { AnchorMin = new(0.5f, 1), AnchorMax = new(1, 1), OffsetMin = new(0, -Theme.ButtonHeight - 12), OffsetMax = new(-Theme.Margin, -12) });
+        var name = entry.Name;
+        download.Click.AddSetupListener(collections, c => _ = c.GetContentBundleAsync(name));
     }
 
     /// <summary>The parent of the collection list entries.</summary>

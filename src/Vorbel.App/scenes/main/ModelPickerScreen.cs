@@ -3,18 +3,37 @@ using Vorbel.Shell;
 
 namespace Vorbel.Scenes.Main;
 
-/// <summary>"ModelPickerScreen": the list of models to show on the picture; entries are made below "prefabItemHolder".</summary>
+/// <summary>
+/// "ModelPickerScreen": the list of models to show on the picture. Entries are made below
+/// "prefabItemHolder" from "Prefabs/UI/PrefabItem", ahead of the two fixed entries: a hint to
+/// download a collection first (shown until a collection is loaded) and a friendly footer.
+/// </summary>
 public static class ModelPickerScreen
 {
+    public const string HintName = "NoCollectionHint";
+    public const string FooterName = "PickerFooter";
+
     public static UIScreen Build(MainSceneContext ctx)
     {
+        ArgumentNullException.ThrowIfNull(ctx);
         var screen = ctx.AddScreen("ModelPickerScreen");
         var root = screen.SceneObject;
         Ui.Title(root, "modelpicker_title_text", "Melyik modellt nézzük?");
         var holder = Ui.List(root, "ModelList", "prefabItemHolder",
             RectLayout.Fill(Theme.Margin, 104, Theme.Margin, Theme.ButtonHeight + (Theme.Margin * 2)));
+
+        var hint = Ui.Card(holder, HintName, RectLayout.Row(0, 120), Theme.IllustrationBackground).SceneObject;
+        Ui.Body(hint, "HintText", "Előbb tölts le egy tantárgyat!", RectLayout.Fill(16, 12, 16, 12));
+        var footer = Ui.Node(holder, FooterName, RectLayout.Row(0, 80));
+        Ui.Body(footer, "FooterText", "Koppints egy modellre, és máris ott áll a képen!", RectLayout.Fill(8, 8, 8, 8));
+        footer.SetActive(false);
+
         var back = Ui.Button(root, "ModelPickerBackButton", "modelpicker_back_button_text", "Vissza", Ui.FromBottom(Theme.Margin, Theme.ButtonHeight), ButtonStyle.Secondary);
         back.Click.AddSetupListener(ctx.UISystem, u => u.SwitchToPreviousScreen());
+
+        var prefabs = ARScreen.StageOf(ctx).Prefabs;
+        prefabs.prefabItemHolder = holder;
+        prefabs.staticPrefabItems = [hint, footer];
         ctx.Register(new Holder(holder));
         return screen;
     }
