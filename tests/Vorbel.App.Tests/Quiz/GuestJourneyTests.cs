@@ -12,7 +12,6 @@ public sealed class GuestJourneyTests(QuizServerFixture server) : IClassFixture<
     {
         server.UseThisServer();
         using var app = new AppTestHost(developmentRun: false);
-        app.Host.Run(() => PrefsController.ShowTutorial());
         var host = app.Load(0);
         host.Click("GuestQuizButton");
         host.Step();

@@ -41,6 +41,10 @@ public sealed class QuizJourneyTests(QuizServerFixture server) : IClassFixture<Q
         var colors = engine._UIColors!;
         var questions = engine._QuizDataClass!.questions;
         Assert.Equal(8, questions.Count);
+        // The quiz's models came from the collection "mat_all_new" onto the stage, one per question.
+        var target = quiz.Host.Get("ImageTarget");
+        Assert.Equal(questions.Select(q => q.prefab), target.Children.Select(c => c.Name));
+        quiz.Host.Run(() => target.GetComponent<ImageTargetTracking>()!.ReportStatus(TrackingStatus.Tracked));
 
         quiz.Click(QuizDriver.Begin + "StartQuizButton");
         Assert.Empty(quiz.Host.Errors.Select(e => e.ToString()));
@@ -78,6 +82,9 @@ public sealed class QuizJourneyTests(QuizServerFixture server) : IClassFixture<Q
             Assert.Equal("QuestionSummaryScreen", quiz.CurrentScreen);
             Assert.Equal(question.questionTitle, quiz.Host.Text(QuizDriver.Between + "Header/SummaryQuestionTitle"));
             Assert.Equal($"+{step.Points} pont", quiz.Host.Text(QuizDriver.Between + "Header/PointsBadge/EarnedPointsText"));
+            // The question's model is the one shown on the picture.
+            Assert.Equal(question.prefab, target.GetChild(0).Name);
+            Assert.Equal([question.prefab], target.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
             quiz.Next();
         }
 

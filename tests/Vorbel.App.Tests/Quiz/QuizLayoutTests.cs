@@ -27,7 +27,6 @@ public sealed class QuizLayoutTests : IDisposable
     public void Controls_are_touch_sized_readable_inside_the_canvas_and_apart(int buildIndex, string screenName)
     {
         using var app = new AppTestHost();
-        app.Host.Run(() => PrefsController.ShowTutorial());
         var host = app.Load(buildIndex);
         var screen = host.Get("Canvas/UI/Screens/" + screenName);
         // Everything the screen can show at once: the answers, the cover off, the continue button.

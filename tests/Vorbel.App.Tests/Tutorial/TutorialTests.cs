@@ -59,7 +59,7 @@ public class TutorialTests
     public void From_the_login_scene_the_first_start_shows_three_illustrated_pages_and_the_last_leads_back()
     {
         using var app = new AppTestHost();
-        var host = app.Load(0);
+        var host = app.Load(0, offerTutorial: true);
         // A fresh installation: the login scene hands over to the tutorial at once.
         Assert.Equal(3, host.ActiveScene!.BuildIndex);
         host.StepSeconds(0.3);
@@ -123,7 +123,6 @@ public class TutorialTests
             return host.ActiveScene!.BuildIndex;
         }
 
-        app.Host.Run(() => PrefsController.ShowTutorial());
         Assert.Equal(4, Open());
         Assert.Equal(4, Open());
         app.Host.Run(() => app.Host.Get<PrefsController>("[Controllers]/PrefsController").SetGuestQuizSetupDone());
