@@ -35,6 +35,7 @@ public static class Program
         yield return ("bundles", () => Task.FromResult(BundleBench.Run(Path.Combine(work, "bundles"))));
         yield return ("stage", () => Task.FromResult(StageBench.Run(Path.Combine(work, "stage"))));
         yield return ("window", () => Task.FromResult(WindowBench.Run()));
+        yield return ("server", ServerBench.RunAsync);
     }
 
     private static void Print(List<BenchRow> rows)

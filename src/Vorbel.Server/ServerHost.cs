@@ -51,6 +51,10 @@ public static class ServerHost
                 var seeded = await db.WithWriterAsync(c => Seed.SeedIfNeeded(c, hasher, options.DemoPassword, time.GetUtcNow().UtcDateTime), ct)
                     .ConfigureAwait(false);
                 if (seeded && log.IsEnabled(LogLevel.Information)) log.LogInformation("Seeded the demo database (demo pupil {Email})", Seed.DemoEmail);
+                if (seeded && !IPAddress.IsLoopback(bindAddress) && options.DemoPassword == ServerOptions.DefaultDemoPassword)
+                {
+                    log.LogWarning("The demo pupil {Email} has the default password and the server listens beyond this machine; set --demo-password or VORBEL_DEMO_PASSWORD", Seed.DemoEmail);
+                }
             }
             var catalog = new Catalog(db);
             runs = new RunWriter(db, log);

@@ -74,7 +74,7 @@ internal sealed class Accounts
         if (!IsValidEmail(normalized)) return SignupOutcome.InvalidEmail;
         if (password.Length is < MinPassword or > MaxPassword) return SignupOutcome.PasswordLength;
         if (!string.Equals(password, passwordCheck, StringComparison.Ordinal)) return SignupOutcome.PasswordMismatch;
-        if (await EmailExistsAsync(normalized).ConfigureAwait(false)) return SignupOutcome.EmailTaken;
+        if (EmailExists(normalized)) return SignupOutcome.EmailTaken;
 
         var hash = _hasher.Hash(password);
         var (first, last, full) = NamesFromEmail(normalized);
@@ -205,12 +205,12 @@ internal sealed class Accounts
         return cmd.ExecuteNonQuery();
     }
 
-    private Task<bool> EmailExistsAsync(string normalized)
+    private bool EmailExists(string normalized)
     {
         using var c = _db.OpenRead();
         using var cmd = Database.Command(c, "SELECT 1 FROM users WHERE email = $e;");
         cmd.Parameters.AddWithValue("$e", normalized);
-        return Task.FromResult(cmd.ExecuteScalar() is not null);
+        return cmd.ExecuteScalar() is not null;
     }
 
     /// <summary>"kiss.anna@x.hu" gives first name "Kiss", last name "Anna", full name "Kiss Anna": the local part's pieces, capitalised.</summary>

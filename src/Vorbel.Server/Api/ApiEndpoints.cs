@@ -10,7 +10,7 @@ using Vorbel.Server.Security;
 
 namespace Vorbel.Server.Api;
 
-/// <summary>The fourteen endpoints of the wire contract (specification Parts 2.1 and 2.2).</summary>
+/// <summary>The fourteen endpoints of the app's wire contract.</summary>
 internal sealed class ApiEndpoints
 {
     public const string AuthRateLimitPolicy = "auth";
@@ -154,7 +154,7 @@ internal sealed class ApiEndpoints
         if (_accounts.Identify(http.Request).Kind == AuthKind.Refused) return Replies.Unauthorized(http);
         if (!JsonInput.TryPathId(id, out var quizId) || !_catalog.Current.Quizzes.TryGetValue(quizId, out var quiz))
         {
-            // No quiz has this ID: status 200 with an empty body (Part 2.2).
+            // No quiz has this ID: status 200 with an empty body, which the app reads as "no such quiz".
             return Results.Ok();
         }
         return Replies.Json(quiz.QuestionsJson);
@@ -163,39 +163,47 @@ internal sealed class ApiEndpoints
     private IResult GetSubmissions(HttpContext http, string? id)
     {
         if (_accounts.Identify(http.Request).Kind == AuthKind.Refused) return Replies.Unauthorized(http);
-        var list = new List<SubmissionDto>();
-        if (JsonInput.TryPathId(id, out var quizId))
-        {
-            using var c = _db.OpenRead();
-            using var cmd = Database.Command(c,
-                "SELECT r.username, rr.points, rr.time_left, r.created, r.token FROM runs r JOIN run_records rr ON rr.run_id = r.id WHERE r.quiz_id = $q ORDER BY r.id, rr.position;");
-            cmd.Parameters.AddWithValue("$q", quizId);
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
+        if (!JsonInput.TryPathId(id, out var quizId)) return Replies.Json("[]"u8.ToArray());
+        return new JsonRows(_db,
+            c =>
             {
-                list.Add(new SubmissionDto(r.GetString(0), Num(r.GetInt64(1)), Num(r.GetInt64(2)), r.GetString(3), r.GetString(4)));
-            }
-        }
-        return Results.Json(list, WireJson.Wire.ListSubmissionDto, Replies.JsonType);
+                var cmd = Database.Command(c,
+                    "SELECT r.username, rr.points, rr.time_left, r.created, r.token FROM runs r JOIN run_records rr ON rr.run_id = r.id WHERE r.quiz_id = $q ORDER BY r.id, rr.position;");
+                cmd.Parameters.AddWithValue("$q", quizId);
+                return cmd;
+            },
+            (w, r) =>
+            {
+                w.WriteString(JsonRows.Name, r.GetString(0));
+                w.WriteString(JsonRows.Points, Num(r.GetInt64(1)));
+                w.WriteString(JsonRows.Time, Num(r.GetInt64(2)));
+                w.WriteString(JsonRows.CreateDate, r.GetString(3));
+                w.WriteString(JsonRows.Token, r.GetString(4));
+            });
     }
 
     private IResult GetHistory(HttpContext http)
     {
         var caller = _accounts.Identify(http.Request);
         if (caller.Kind != AuthKind.User) return Replies.Unauthorized(http);
-        var list = new List<HistoryDto>();
-        using (var c = _db.OpenRead())
-        using (var cmd = Database.Command(c,
-            "SELECT r.quiz_id, q.name, rr.points, rr.time_left, r.created, r.token FROM runs r JOIN quizzes q ON q.id = r.quiz_id JOIN run_records rr ON rr.run_id = r.id WHERE r.user_id = $u ORDER BY r.id DESC, rr.position;"))
-        {
-            cmd.Parameters.AddWithValue("$u", caller.User!.Id);
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
+        var userId = caller.User!.Id;
+        return new JsonRows(_db,
+            c =>
             {
-                list.Add(new HistoryDto(r.GetInt32(0), r.GetString(1), Num(r.GetInt64(2)), Num(r.GetInt64(3)), r.GetString(4), r.GetString(5)));
-            }
-        }
-        return Results.Json(list, WireJson.Wire.ListHistoryDto, Replies.JsonType);
+                var cmd = Database.Command(c,
+                    "SELECT r.quiz_id, q.name, rr.points, rr.time_left, r.created, r.token FROM runs r JOIN quizzes q ON q.id = r.quiz_id JOIN run_records rr ON rr.run_id = r.id WHERE r.user_id = $u ORDER BY r.id DESC, rr.position;");
+                cmd.Parameters.AddWithValue("$u", userId);
+                return cmd;
+            },
+            (w, r) =>
+            {
+                w.WriteNumber(JsonRows.QuizId, r.GetInt32(0));
+                w.WriteString(JsonRows.Name, r.GetString(1));
+                w.WriteString(JsonRows.Points, Num(r.GetInt64(2)));
+                w.WriteString(JsonRows.Time, Num(r.GetInt64(3)));
+                w.WriteString(JsonRows.CreateDate, r.GetString(4));
+                w.WriteString(JsonRows.Token, r.GetString(5));
+            });
     }
 
     private async Task<IResult> SubmitAsync(HttpContext http)

@@ -50,11 +50,26 @@ internal static class JsonInput
     public static bool TryString(JsonElement obj, string name, int maxLength, out string value)
     {
         value = "";
-        if (!obj.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String) return false;
-        var s = v.GetString()!;
+        if (!obj.TryGetProperty(name, out var v) || !TryText(v, out var s)) return false;
         if (s.Length > maxLength || !IsWellFormed(s)) return false;
         value = s;
         return true;
+    }
+
+    /// <summary>The text of a JSON string; false for other kinds and for escapes that make no valid UTF-16 (a lone "\ud800").</summary>
+    public static bool TryText(JsonElement v, out string text)
+    {
+        text = "";
+        if (v.ValueKind != JsonValueKind.String) return false;
+        try
+        {
+            text = v.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     /// <summary>An identifier: a JSON number that is a positive 32-bit integer, or a JSON string of 1 to 10 decimal digits.</summary>
@@ -67,7 +82,7 @@ internal static class JsonInput
             case JsonValueKind.Number:
                 return v.TryGetInt32(out value) && value > 0;
             case JsonValueKind.String:
-                var s = v.GetString()!;
+                if (!TryText(v, out var s)) return false;
                 return s.Length is > 0 and <= 10 && int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
             default:
                 return false;
@@ -84,7 +99,7 @@ internal static class JsonInput
             case JsonValueKind.Number:
                 return v.TryGetInt32(out value);
             case JsonValueKind.String:
-                var s = v.GetString()!;
+                if (!TryText(v, out var s)) return false;
                 var digits = s.StartsWith('-') ? s.AsSpan(1) : s.AsSpan();
                 if (digits.Length is 0 or > 9) return false;
                 foreach (var ch in digits)

@@ -5,8 +5,8 @@ using System.Text.Unicode;
 
 namespace Vorbel.Server.Api;
 
-// The documents of the wire contract (specification Part 2.2). Member names come out in camelCase,
-// in the order the specification lists them.
+// The documents of the app's wire contract. Member names come out in camelCase,
+// in the order the app reads and writes them.
 
 internal sealed record AuthResponse(string AccessToken, string TokenType);
 
@@ -36,9 +36,8 @@ internal sealed record AnswerDto(int Id, string Answer, bool Correct);
 
 internal sealed record QuestionDto(int Id, CustomIdDto CustomId, string QuestionTitle, AnswerDto[] Answers, string Time, string Points, string Prefab);
 
-internal sealed record HistoryDto(int QuizId, string Name, string Points, string Time, string CreateDate, string Token);
-
-internal sealed record SubmissionDto(string Name, string Points, string Time, string CreateDate, string Token);
+// History records (quizId, name, points, time, createDate, token) and submission records (name, points, time,
+// createDate, token) are written row by row by JsonRows, straight from the database.
 
 internal sealed record SubmitResponse(string? Token, string Points, int Records);
 
@@ -49,8 +48,6 @@ internal sealed record RatingResponse(int Likes, int Dislikes);
 [JsonSerializable(typeof(UserResponse))]
 [JsonSerializable(typeof(CollectionDto))]
 [JsonSerializable(typeof(QuestionDto[]))]
-[JsonSerializable(typeof(List<HistoryDto>))]
-[JsonSerializable(typeof(List<SubmissionDto>))]
 [JsonSerializable(typeof(SubmitResponse))]
 [JsonSerializable(typeof(RatingResponse))]
 internal sealed partial class WireJson : JsonSerializerContext

@@ -7,23 +7,38 @@ namespace Vorbel.Server.Data;
 /// The SQLite file of one server: readers open pooled connections; every write goes through one long-lived
 /// writer connection behind <see cref="WriteAsync{T}"/>, so writers in this process never contend for the file lock.
 /// Journal mode WAL with synchronous NORMAL: a killed process leaves a consistent database with every committed transaction.
+/// WAL checkpoints run on a connection of their own in the background (PASSIVE, so they never block the writer), which keeps
+/// their file syncs out of the requests' way.
 /// </summary>
 internal sealed class Database : IAsyncDisposable
 {
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(500);
+
     private readonly SemaphoreSlim _writeGate = new(1, 1);
     private readonly SqliteConnection _writer;
+    private readonly SqliteConnection _checkpointer;
+    private readonly CancellationTokenSource _stopCheckpoints = new();
+    private readonly Task _checkpoints;
     private bool _disposed;
+    private int _disposing;
 
-    private Database(string path, string connectionString, SqliteConnection writer)
+    private Database(string path, string writerConnectionString, string readerConnectionString, SqliteConnection writer, SqliteConnection checkpointer)
     {
         Path = path;
-        ConnectionString = connectionString;
+        ConnectionString = writerConnectionString;
+        ReaderConnectionString = readerConnectionString;
         _writer = writer;
+        _checkpointer = checkpointer;
+        _checkpoints = Task.Run(CheckpointLoopAsync);
     }
 
     public string Path { get; }
 
+    /// <summary>Connection string of the writer (foreign keys enforced).</summary>
     public string ConnectionString { get; }
+
+    /// <summary>Connection string of the pooled readers: read-only, no per-open pragmas.</summary>
+    public string ReaderConnectionString { get; }
 
     /// <summary>Opens (creating when missing) the database file, switches it to WAL and applies pending migrations.</summary>
     public static Database Open(string path)
@@ -38,7 +53,16 @@ internal sealed class Database : IAsyncDisposable
             DefaultTimeout = 30,
         };
         var cs = builder.ToString();
+        var readers = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
         var writer = new SqliteConnection(cs);
+        var checkpointer = new SqliteConnection(cs);
         try
         {
             writer.Open();
@@ -46,22 +70,50 @@ internal sealed class Database : IAsyncDisposable
             Exec(writer, "PRAGMA synchronous=NORMAL;");
             Exec(writer, "PRAGMA busy_timeout=30000;");
             Schema.Migrate(writer);
+            Exec(writer, "PRAGMA wal_autocheckpoint=0;");
+            checkpointer.Open();
+            Exec(checkpointer, "PRAGMA synchronous=NORMAL;");
+            Exec(checkpointer, "PRAGMA busy_timeout=30000;");
         }
         catch
         {
+            checkpointer.Dispose();
             writer.Dispose();
             SqliteConnection.ClearPool(new SqliteConnection(cs));
             throw;
         }
-        return new Database(path, cs, writer);
+        return new Database(path, cs, readers, writer, checkpointer);
     }
 
-    /// <summary>A pooled read connection, already open. Dispose it after use.</summary>
+    /// <summary>A pooled read-only connection, already open. Dispose it after use.</summary>
     public SqliteConnection OpenRead()
     {
-        var c = new SqliteConnection(ConnectionString);
+        var c = new SqliteConnection(ReaderConnectionString);
         c.Open();
         return c;
+    }
+
+    private async Task CheckpointLoopAsync()
+    {
+        using var timer = new PeriodicTimer(CheckpointInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stopCheckpoints.Token).ConfigureAwait(false))
+            {
+                try
+                {
+                    Exec(_checkpointer, "PRAGMA wal_checkpoint(PASSIVE);");
+                }
+                catch (SqliteException)
+                {
+                    // Busy or interrupted: the next tick tries again.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping.
+        }
     }
 
     /// <summary>Runs <paramref name="work"/> inside one IMMEDIATE transaction on the writer connection, committed when it returns.</summary>
@@ -99,21 +151,30 @@ internal sealed class Database : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposing, 1) != 0) return;
+        await _stopCheckpoints.CancelAsync().ConfigureAwait(false);
+        await _checkpoints.ConfigureAwait(false);
         await _writeGate.WaitAsync().ConfigureAwait(false);
         try
         {
             if (_disposed) return;
             _disposed = true;
+            _checkpointer.Dispose();
             try
             {
+                // Truncate the WAL when nobody else uses the file; with another process busy on it (a server while a
+                // command-line tool closes), give up at once rather than hold its writers up.
+                Exec(_writer, "PRAGMA busy_timeout=100;");
                 Exec(_writer, "PRAGMA wal_checkpoint(TRUNCATE);");
             }
             catch (SqliteException)
             {
-                // A reader still holds a snapshot; the next open checkpoints instead.
+                // Busy: the WAL is checkpointed later by whoever keeps using the file.
             }
             _writer.Dispose();
             SqliteConnection.ClearPool(new SqliteConnection(ConnectionString));
+            SqliteConnection.ClearPool(new SqliteConnection(ReaderConnectionString));
+            _stopCheckpoints.Dispose();
         }
         finally
         {

@@ -160,9 +160,8 @@ internal static class QuizImport
 
     private static string? Text(JsonElement o, string name, string at, int min, int max)
     {
-        if (!o.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String)
+        if (!o.TryGetProperty(name, out var v) || !Api.JsonInput.TryText(v, out var s) || !Api.JsonInput.IsWellFormed(s))
             throw new QuizImportException($"{at}: szöveg kell.");
-        var s = v.GetString()!;
         if (s.Trim().Length < min || s.Length > max) throw new QuizImportException($"{at}: {min} és {max} karakter közötti szöveg lehet.");
         if (s.Any(char.IsControl)) throw new QuizImportException($"{at}: vezérlőkaraktert nem tartalmazhat.");
         return s;
@@ -177,7 +176,7 @@ internal static class QuizImport
         }
         int value;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)) value = n;
-        else if (v.ValueKind == JsonValueKind.String && int.TryParse(v.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var s)) value = s;
+        else if (Api.JsonInput.TryText(v, out var t) && int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var s)) value = s;
         else throw new QuizImportException($"{at}: egész szám kell.");
         if (value < min || value > max) throw new QuizImportException($"{at}: {min} és {max} közötti szám lehet.");
         return value;
@@ -186,8 +185,8 @@ internal static class QuizImport
     private static DateTime? Date(JsonElement o, string name, string at)
     {
         if (!o.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
-        if (v.ValueKind == JsonValueKind.String &&
-            DateTime.TryParseExact(v.GetString(), ["yyyy-MM-dd'T'HH:mm:ss", "yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd"], CultureInfo.InvariantCulture,
+        if (Api.JsonInput.TryText(v, out var t) &&
+            DateTime.TryParseExact(t, ["yyyy-MM-dd'T'HH:mm:ss", "yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd"], CultureInfo.InvariantCulture,
                 DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var d))
         {
             return d;

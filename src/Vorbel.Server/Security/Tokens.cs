@@ -13,8 +13,23 @@ internal static class Tokens
 
     public static byte[] HashOf(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
-    /// <summary>A fresh run identifier (128 random bits, lower-case hex); unrelated to any bearer token.</summary>
-    public static string NewRunToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+    /// <summary>
+    /// A fresh run identifier, unrelated to any bearer token: 32 lower-case hex digits, the first 12 the creation time in
+    /// milliseconds and the other 20 random (80 bits). The time prefix keeps the unique index on run tokens appending at its
+    /// end instead of touching a random page per run.
+    /// </summary>
+    public static string NewRunToken()
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        var ms = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        for (var i = 5; i >= 0; i--)
+        {
+            bytes[i] = (byte)ms;
+            ms >>= 8;
+        }
+        RandomNumberGenerator.Fill(bytes[6..]);
+        return Convert.ToHexStringLower(bytes);
+    }
 
     private static string Base64Url(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
