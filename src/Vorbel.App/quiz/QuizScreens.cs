@@ -223,7 +223,7 @@ public static class QuizScreens
         var screen = ctx.AddScreen(QuizTexts.QuizSummaryScreen);
         var root = screen.SceneObject;
         Ui.Title(root, titleKey, "Szép munka!");
-        Ui.Illustration(root, "Illustration", RectLayout.Row(96, 230, Theme.Margin * 4), "UI/QuizSummaryScreen");
+        Ui.Illustration(root, "Illustration", RectLayout.Row(96, 230, Theme.Margin * 4), "Tutorial/Trophy");
         var card = Ui.Card(root, "TotalCard", RectLayout.Row(346, 140, Theme.Margin * 2)).SceneObject;
         Ui.Text(card, "quizsummary_points_label_text", "Ennyi pontot gyűjtöttél:", RectLayout.Row(14, 32, Theme.Spacing), Theme.FontBody, Theme.TextMuted, bold: true);
         var total = Ui.Text(card, "TotalPointsText", "", RectLayout.Row(50, 76, Theme.Spacing), 56, Theme.Primary, bold: true);

@@ -6,7 +6,7 @@ using Vorbel.UI;
 namespace Vorbel.Scenes;
 
 /// <summary>
-/// The tutorial scene (build index 3): three illustrated pages, one screen each, in the order they
+/// The tutorial scene (build index 3): four illustrated pages, one screen each, in the order they
 /// are shown ("TutorialPage1" is the start screen). The pupil turns them by swiping over the page
 /// or with "NextButton"; "DoneButton" on the last page returns to the scene that opened the tutorial.
 /// </summary>
@@ -22,6 +22,7 @@ public sealed class TutorialScene : SceneContext
         new("Tutorial/Explore", "Fedezd fel a világot!", "Tölts le témákat, és nézd meg közelről a 3D modelleket.", Color.FromHex("#E9E7FF")),
         new("Tutorial/MagicWindow", "Varázsablak", "Mutasd a kamerának a képet, és megjelenik rajta a modell.", Color.FromHex("#DDF5F1")),
         new("Tutorial/Quiz", "Játssz kvízt!", "Válaszolj gyorsan, gyűjts pontokat, és nézd meg, hányadik lettél!", Color.FromHex("#FFF0CC")),
+        new("Tutorial/Trophy", "Gyűjts pontokat!", "Minden jó válaszért pont jár. A kvíz végén megtudod, mennyit gyűjtöttél!", Color.FromHex("#FFE3EE")),
     ];
 
     private TutorialScene(Scene scene) : base(scene) { }

@@ -6,7 +6,7 @@ namespace Vorbel.App.Tests.Tutorial;
 /// Paints the tutorial pages' pictures (below "Tutorial/" in the resources) from simple shapes,
 /// anti-aliased by 3x3 supersampling on a transparent canvas, in the app's cheerful palette: the
 /// 3D solids to explore, the magic window (a phone showing a model on the printed picture) and a
-/// quiz card with four coloured answers and a clock. The committed PNGs are this painter's output
+/// quiz card with four coloured answers and a clock, and a trophy in a shower of confetti. The committed PNGs are this painter's output
 /// (see <see cref="TutorialArtTests"/>).
 /// </summary>
 public static class TutorialArt
@@ -14,7 +14,7 @@ public static class TutorialArt
     public const int Width = 400;
     public const int Height = 320;
 
-    public static readonly string[] Pictures = ["Explore", "MagicWindow", "Quiz"];
+    public static readonly string[] Pictures = ["Explore", "MagicWindow", "Quiz", "Trophy"];
 
     private readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
     {
@@ -147,6 +147,7 @@ public static class TutorialArt
         "Explore" => Explore(),
         "MagicWindow" => MagicWindow(),
         "Quiz" => QuizCard(),
+        "Trophy" => Trophy(),
         _ => throw new ArgumentOutOfRangeException(nameof(picture), picture, "No such picture."),
     };
 
@@ -219,5 +220,50 @@ public static class TutorialArt
         p.Add(Capsule(318, 64, 338, 72, 5), Ink);
         p.Add(Circle(318, 64, 7), Orange);
         return p;
+    }
+
+    /// <summary>A golden cup with a star on a stand, in a shower of confetti.</summary>
+    private static Picture Trophy()
+    {
+        var p = new Picture();
+        p.Add(Ellipse(200, 292, 110, 16), Shadow);
+        // Handles behind the cup.
+        p.Add(Arc(138, 96, 22, 36, 90, 270), SunnyDark);
+        p.Add(Arc(262, 96, 22, 36, 270, 90), SunnyDark);
+        // The cup: a bowl narrowing to the stem.
+        p.Add(Polygon((124, 48), (276, 48), (266, 120), (240, 160), (160, 160), (134, 120)), Sunny);
+        p.Add(Polygon((124, 48), (156, 48), (170, 160), (160, 160), (134, 120)), SunnyDark.Alpha(0x90));
+        p.Add(RoundRect(116, 38, 284, 58, 10), SunnyDark);
+        p.Add(RoundRect(184, 158, 216, 214, 6), SunnyDark);
+        p.Add(RoundRect(148, 210, 252, 238, 10), Orange);
+        p.Add(RoundRect(128, 236, 272, 282, 14), OrangeDark);
+        p.Add(RoundRect(164, 248, 236, 270, 8), Sunny);
+        p.Add(Star(200, 100, 34, 14), White);
+        p.Add(Circle(232, 78, 6), White.Alpha(0xB0));
+        // Confetti.
+        (float X, float Y, float Dx, float Dy, Rgba C)[] bits =
+        [
+            (40, 60, 14, 6, Pink), (76, 150, 8, 14, Teal), (54, 230, 12, -8, Primary), (96, 28, -10, 10, Orange),
+            (330, 40, 12, 8, Teal), (364, 120, -6, 14, Pink), (320, 200, 14, -4, Sunny), (350, 262, 8, 12, Primary),
+            (300, 20, 8, -8, Orange), (28, 140, 6, 10, Sunny),
+        ];
+        foreach (var (x, y, dx, dy, c) in bits) p.Add(Capsule(x, y, x + dx, y + dy, 4), c);
+        p.Add(Sparkle(86, 96, 12), Sunny);
+        p.Add(Sparkle(314, 96, 14), PrimaryLight);
+        p.Add(Circle(360, 180, 6), Orange);
+        p.Add(Circle(44, 190, 5), Pink);
+        return p;
+    }
+
+    private static Shape Star(float cx, float cy, float outer, float inner)
+    {
+        var pts = new (float, float)[10];
+        for (var i = 0; i < 10; i++)
+        {
+            var ang = (-90 + (i * 36)) * MathF.PI / 180f;
+            var r = i % 2 == 0 ? outer : inner;
+            pts[i] = (cx + (r * MathF.Cos(ang)), cy + (r * MathF.Sin(ang)));
+        }
+        return Polygon(pts);
     }
 }

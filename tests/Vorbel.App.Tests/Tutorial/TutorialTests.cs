@@ -25,7 +25,7 @@ public class TutorialTests
     [InlineData(0, 800, 650, 0)]   // d = 0.15: too short
     [InlineData(0, 800, 600, 1)]   // d = 0.2: exactly the threshold turns the page
     [InlineData(1, 200, 500, 0)]   // d = -0.3: back to the first page
-    [InlineData(2, 800, 100, 2)]   // a left swipe on the last page
+    [InlineData(3, 800, 100, 3)]   // a left swipe on the last page
     [InlineData(0, 100, 800, 0)]   // a right swipe on the first page
     public void A_swipe_turns_a_page_when_it_is_long_enough_and_a_page_is_there(int startPage, float fromX, float toX, int expectedPage)
     {
@@ -56,7 +56,7 @@ public class TutorialTests
     }
 
     [Fact]
-    public void From_the_login_scene_the_first_start_shows_three_illustrated_pages_and_the_last_leads_back()
+    public void From_the_login_scene_the_first_start_shows_four_illustrated_pages_and_the_last_leads_back()
     {
         using var app = new AppTestHost();
         var host = app.Load(0, offerTutorial: true);
@@ -64,25 +64,24 @@ public class TutorialTests
         Assert.Equal(3, host.ActiveScene!.BuildIndex);
         host.StepSeconds(0.3);
         var ui = host.Get<UISystem>("Canvas/UI");
-        Assert.Equal(["TutorialPage1", "TutorialPage2", "TutorialPage3"], ui.Screens.Select(s => s.SceneObject.Name));
+        Assert.Equal(["TutorialPage1", "TutorialPage2", "TutorialPage3", "TutorialPage4"], ui.Screens.Select(s => s.SceneObject.Name));
         Assert.Equal("TutorialPage1", Page(host));
-        string[] pictures = ["Explore", "MagicWindow", "Quiz"];
-        for (var i = 0; i < 3; i++)
+        string[] pictures = ["Explore", "MagicWindow", "Quiz", "Trophy"];
+        for (var i = 0; i < pictures.Length; i++)
         {
             var image = host.Get(Pages + "TutorialPage" + (i + 1) + "/Illustration/Picture").GetComponent<Image>()!;
             Assert.Equal(pictures[i], image.ImageName);
             Assert.True(File.Exists(image.Sprite!.FilePath));
         }
 
-        Next(host, 0);
-        Next(host, 1);
-        Assert.Equal("TutorialPage3", Page(host));
-        Assert.Null(host.Get(Pages + "TutorialPage3").Find("NextButton"));
+        for (var p = 0; p < 3; p++) Next(host, p);
+        Assert.Equal("TutorialPage4", Page(host));
+        Assert.Null(host.Get(Pages + "TutorialPage4").Find("NextButton"));
         host.Run(() => Pager(host).NextScreen());
-        Assert.Equal(2, Pager(host).ActivePage);
-        Assert.Equal("TutorialPage3", Page(host));
+        Assert.Equal(3, Pager(host).ActivePage);
+        Assert.Equal("TutorialPage4", Page(host));
 
-        host.Click(Pages + "TutorialPage3/DoneButton");
+        host.Click(Pages + "TutorialPage4/DoneButton");
         host.Step();
         Assert.Equal(0, host.ActiveScene!.BuildIndex);
         host.StepSeconds(1);
