@@ -103,6 +103,12 @@ public sealed class QuizJourneyTests(QuizServerFixture server) : IClassFixture<Q
         var mine = await server.WaitForRunAsync(quiz.Host, 1001, name);
         Assert.Equal(answered.Select(x => (x.s.Points.ToString(System.Globalization.CultureInfo.InvariantCulture), x.s.Time)), mine.Select(s => (s.points!, s.time)));
         Assert.Single(mine.Select(s => s.token).Distinct());
+
+        // Opening the summary again (here by hand) does not post the same quiz a second time.
+        quiz.Click(QuizDriver.End + "QuizDoneButton");
+        quiz.Host.Run(() => quiz.UI.SwitchScreen("QuizSummaryScreen"));
+        Assert.Equal("55 pont", quiz.Host.Text(QuizDriver.End + "TotalCard/TotalPointsText"));
+        Assert.Equal(answered.Count, await server.RecordsOfAsync(quiz.Host, 1001, name));
         Assert.Empty(quiz.Host.Errors);
     }
 
