@@ -26,6 +26,7 @@ public static class AppScenes
         host.Platform.Analytics ??= JsonLinesAnalyticsSink.ForPlatform(host.Platform);
         host.Resources.RegisterTemplate(PrefabItemTemplate.ResourcePath, PrefabItemTemplate.Build);
         BundleComponentRegistry.Default.TryRegister<InitEpisode>(InitEpisode.BundleTypeName);
+        ResultsTemplates.Register(host.Resources);
 
         host.RegisterScene(LoginScene.BuildIndex, LoginScene.Name, LoginScene.Build);
         host.RegisterScene(MainScene.BuildIndex, MainScene.Name, MainScene.Build);

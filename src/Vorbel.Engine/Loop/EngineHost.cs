@@ -27,6 +27,8 @@ public class EngineHost : IDisposable
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _destroyComponentQueue = [];
     private readonly List<Component> _updateBuffer = [];
+    private Scene? _updateBufferScene;
+    private int _updateBufferVersion;
     private readonly List<Exception> _errors = [];
     private int? _pendingSceneLoad;
     private bool _disposed;
@@ -137,6 +139,8 @@ public class EngineHost : IDisposable
         foreach (var o in scene.AllObjects().ToList()) o.IsDestroyed = true;
         scene.IsLive = false;
         scene.RootList.Clear();
+        _updateBufferScene = null;
+        foreach (var c in _pendingStart) c.StartQueued = false;
         _pendingStart.Clear();
         _destroyQueue.Clear();
         _destroyComponentQueue.Clear();
@@ -151,14 +155,19 @@ public class EngineHost : IDisposable
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Safe(c.Awake);
+            Safe(c, static x => x.Awake());
         }
         if (!c.Enabled && !c.IsDestroyed)
         {
             c.Enabled = true;
-            Safe(c.OnEnable);
+            Safe(c, static x => x.OnEnable());
         }
-        if (!c.Started && !c.IsDestroyed && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        // A flag instead of a list search: building a long list wakes thousands of components in one frame.
+        if (!c.Started && !c.IsDestroyed && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _pendingStart.Add(c);
+        }
     }
 
     internal void OnActivationChanged(SceneObject root, bool active)
@@ -173,7 +182,7 @@ public class EngineHost : IDisposable
                 else if (c.Enabled)
                 {
                     c.Enabled = false;
-                    Safe(c.OnDisable);
+                    Safe(c, static x => x.OnDisable());
                 }
             }
     }
@@ -186,17 +195,20 @@ public class EngineHost : IDisposable
             _pendingStart.Clear();
             foreach (var c in batch)
             {
+                c.StartQueued = false;
                 if (c.Started || c.IsDestroyed) continue;
                 if (!c.Enabled) continue;
                 c.Started = true;
-                Safe(c.Start);
+                Safe(c, static x => x.Start());
             }
         }
     }
 
-    private static void Safe(Action a)
+    // Lifecycle calls go through a static delegate: a method group would allocate one per call, and a
+    // long list wakes and starts thousands of components at once.
+    private static void Safe(Component c, Action<Component> call)
     {
-        try { a(); }
+        try { call(c); }
         catch (Exception ex) { RecordError(ex); }
     }
 
@@ -257,11 +269,11 @@ public class EngineHost : IDisposable
         if (c.Enabled)
         {
             c.Enabled = false;
-            Safe(c.OnDisable);
+            Safe(c, static x => x.OnDisable());
         }
         c.IsDestroyed = true;
         Routines.StopAllOf(c);
-        if (c.Awoken) Safe(c.OnDestroy);
+        if (c.Awoken) Safe(c, static x => x.OnDestroy());
     }
 
     // ---- frame ----
@@ -309,9 +321,16 @@ public class EngineHost : IDisposable
     {
         var scene = ActiveScene;
         if (scene is null) return;
-        _updateBuffer.Clear();
-        foreach (var root in scene.RootList)
-            CollectUpdatable(root, _updateBuffer);
+        // The walk over every object is only redone after the hierarchy changed: a long list would
+        // otherwise cost a walk over thousands of objects each frame, nearly none of them updating.
+        if (!ReferenceEquals(scene, _updateBufferScene) || _updateBufferVersion != SceneObject.HierarchyVersion)
+        {
+            _updateBuffer.Clear();
+            foreach (var root in scene.RootList)
+                CollectUpdatable(root, _updateBuffer);
+            _updateBufferScene = scene;
+            _updateBufferVersion = SceneObject.HierarchyVersion;
+        }
         foreach (var c in _updateBuffer)
         {
             if (c.IsDestroyed || !c.Enabled || !c.Started) continue;

@@ -15,6 +15,7 @@ public abstract class Component
     internal bool Awoken;
     internal bool Started;
     internal bool Enabled;
+    internal bool StartQueued;
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>The object this component sits on.</summary>
@@ -37,9 +38,12 @@ public abstract class Component
     protected internal virtual void OnDestroy() { }
 
     /// <summary>Whether this component overrides <see cref="Update"/>; the host skips the others each frame.</summary>
-    internal bool WantsUpdate => _wantsUpdate ??= GetType().GetMethod(nameof(Update),
-        System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)!.DeclaringType != typeof(Component);
+    internal bool WantsUpdate => _wantsUpdate ??= UpdatingTypes.GetOrAdd(GetType(), static t => t.GetMethod(nameof(Update),
+        System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)!.DeclaringType != typeof(Component));
     private bool? _wantsUpdate;
+
+    // Asked once per type, not once per component: a long list made in one frame holds thousands of components.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdatingTypes = new();
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
@@ -70,7 +74,7 @@ public abstract class Component
     {
         var copy = (Component)MemberwiseClone();
         copy._owner = null;
-        copy.Awoken = copy.Started = copy.Enabled = false;
+        copy.Awoken = copy.Started = copy.Enabled = copy.StartQueued = false;
         copy.IsDestroyed = false;
         return copy;
     }

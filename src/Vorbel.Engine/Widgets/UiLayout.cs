@@ -13,21 +13,24 @@ public static class UiLayout
     {
         var root = new Rect(0, 0, canvas.X, canvas.Y);
         var roots = scene.RootList;
-        for (var i = 0; i < roots.Count; i++) Visit(roots[i], root, root);
+        for (var i = 0; i < roots.Count; i++) Visit(roots[i], root, root, scrollContent: false);
     }
 
-    private static void Visit(SceneObject o, Rect parentRect, Rect clip)
+    private static void Visit(SceneObject o, Rect parentRect, Rect clip, bool scrollContent)
     {
         if (!o.ActiveSelf) return;
         var rect = o.Rect.Resolve(parentRect);
         o.WorldRect = rect;
         o.ClipRect = clip;
-        var visible = rect.Width <= 0 || rect.Height <= 0 || Overlaps(rect, clip);
+        // A scroll view's content keeps its own rectangle while its children run on below it: scrolled
+        // further than one viewport, that rectangle leaves the view, yet the children in view must stay.
+        var visible = scrollContent || rect.Width <= 0 || rect.Height <= 0 || Overlaps(rect, clip);
         o.Culled = !visible;
         if (!visible) return;
         var childClip = o.ClipChildren ? clip.Intersect(rect) : clip;
 
         var comps = o.Components;
+        var scrolls = false;
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -38,12 +41,13 @@ public static class UiLayout
                 case ScrollView sv when sv.Content is { } content:
                     sv.ScrollOffset = Math.Clamp(sv.ScrollOffset, 0, Math.Max(0, sv.MaxOffset));
                     content.Rect.Shift = new Vector2(content.Rect.Shift.X, -sv.ScrollOffset);
+                    scrolls = true;
                     break;
             }
         }
 
         var children = o.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i], rect, childClip);
+        for (var i = 0; i < children.Count; i++) Visit(children[i], rect, childClip, scrollContent: scrolls && i == 0);
     }
 
     private static bool Overlaps(Rect a, Rect b) => a.X < b.Right && a.Right > b.X && a.Y < b.Bottom && a.Bottom > b.Y;

@@ -203,7 +203,7 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
     [Fact]
     public async Task No_connection_tells_the_pupil_to_check_the_internet_and_changes_no_file()
     {
-        var s = Session(new RESTClientOptions { ApiBaseAddress = "http://127.0.0.1:9/", BundleBaseAddress = "http://127.0.0.1:9/assetbundles/" });
+        var s = Session(StageSession.ClosedPortOptions());
 
         await s.RunVisibleAsync(Solar);
         var silent = await s.RunAsync(() => s.Collections.GetContentBundleAsyncSilent("mat_all_new", ["kocka"]));

@@ -50,10 +50,10 @@ public sealed class StageSession : IDisposable
     /// Starts the main scene; <paramref name="rest"/> points its backend client somewhere (a closed
     /// loopback port by default); <paramref name="reuseDataOf"/> runs it on another session's data folder, as a later start of the app.
     /// </summary>
-    public static StageSession Start(RESTClientOptions? rest = null, string? token = null, bool developmentRun = false, string? reuseDataOf = null)
+    public static StageSession Start(RESTClientOptions? rest = null, string? token = null, bool developmentRun = false, string? reuseDataOf = null, IImageTracker? tracker = null)
     {
         var analytics = new RecordingAnalytics();
-        RESTClient.DefaultOptions = rest ?? new RESTClientOptions { ApiBaseAddress = "http://127.0.0.1:9/", BundleBaseAddress = "http://127.0.0.1:9/assetbundles/" };
+        RESTClient.DefaultOptions = rest ?? ClosedPortOptions();
         var app = new AppTestHost(developmentRun, p =>
         {
             p.Analytics = analytics;
@@ -62,6 +62,8 @@ public sealed class StageSession : IDisposable
         try
         {
             if (token is not null) app.Host.Run(() => PrefsController.SetAccessToken(token));
+            // As the desktop does before the first scene: the platform's tracker for the scenes to start.
+            if (tracker is not null) TrackerRegistry.Tracker = tracker;
             app.Load(MainScene.BuildIndex, frames: 5);
             return new StageSession(app, analytics);
         }
@@ -70,6 +72,13 @@ public sealed class StageSession : IDisposable
             app.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Backend addresses on a loopback port nothing listens on: every request fails to connect.</summary>
+    public static RESTClientOptions ClosedPortOptions()
+    {
+        var closed = "http://127.0.0.1:" + AppTestHost.ClosedPort() + "/";
+        return new RESTClientOptions { ApiBaseAddress = closed, BundleBaseAddress = closed + "assetbundles/" };
     }
 
     /// <summary>Switches to a screen and lets its show animation finish.</summary>
@@ -134,6 +143,7 @@ public sealed class StageSession : IDisposable
         var errors = Host.Errors.Select(e => e.GetType().Name + ": " + e.Message).ToList();
         _app.Dispose();
         RESTClient.DefaultOptions = null;
+        TrackerRegistry.Tracker = null;
         // Nothing the stage or the flows did may have died on the main thread.
         Assert.Empty(errors);
     }
