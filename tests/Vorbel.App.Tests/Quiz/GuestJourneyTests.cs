@@ -39,7 +39,7 @@ public sealed class GuestJourneyTests(QuizServerFixture server) : IClassFixture<
 
         var quiz = new QuizDriver(app);
         quiz.Settle();
-        Assert.Equal("Vendég Vili", host.Text(QuizDriver.Entry + "NameField"));
+        Assert.Equal("Vendég Vili", host.Text(QuizDriver.Entry + "QuizEntryNameField"));
         Assert.Null(host.ActiveScene.FindComponent<ArViewport>(includeInactive: true));
         await quiz.EnterAsync("1002", "Vendég Vili");
         Assert.Equal("BeginQuizScreen", quiz.CurrentScreen);

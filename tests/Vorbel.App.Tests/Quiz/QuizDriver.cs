@@ -60,8 +60,8 @@ public sealed class QuizDriver
     /// <summary>Types both fields and presses the enter button; waits until the run has ended (a notice or the begin screen).</summary>
     public async Task EnterAsync(string quizId, string name)
     {
-        Host.Type(Entry + "QuizIdField", quizId);
-        Host.Type(Entry + "NameField", name);
+        Host.Type(Entry + "QuizEntryIdField", quizId);
+        Host.Type(Entry + "QuizEntryNameField", name);
         Host.Click(Entry + "EnterQuizButton");
         await Host.StepUntilAsync(() => CurrentScreen == "BeginQuizScreen" || OpenWindows.Contains("InfoModal"), what: "the entry run to end");
         Settle();

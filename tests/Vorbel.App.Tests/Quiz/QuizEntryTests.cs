@@ -27,7 +27,7 @@ public sealed class QuizEntryTests(QuizServerFixture server) : IClassFixture<Qui
         // The information notice took the progress notice's place; closing it leaves nothing on screen.
         quiz.CloseNotice(title, body);
         Assert.Equal(before, data.questions);
-        Assert.Equal(quizId, quiz.Host.Text(QuizDriver.Entry + "QuizIdField"));
+        Assert.Equal(quizId, quiz.Host.Text(QuizDriver.Entry + "QuizEntryIdField"));
         Assert.Empty(quiz.Host.Errors);
     }
 
@@ -42,8 +42,8 @@ public sealed class QuizEntryTests(QuizServerFixture server) : IClassFixture<Qui
         RESTClient.DefaultOptions = new RESTClientOptions { ApiBaseAddress = backend.BaseAddress, BundleBaseAddress = backend.BaseAddress };
         using var app = new AppTestHost();
         var quiz = GuestQuizSession.Open(app);
-        var idField = quiz.Host.Get<InputField>(QuizDriver.Entry + "QuizIdField");
-        var nameField = quiz.Host.Get<InputField>(QuizDriver.Entry + "NameField");
+        var idField = quiz.Host.Get<InputField>(QuizDriver.Entry + "QuizEntryIdField");
+        var nameField = quiz.Host.Get<InputField>(QuizDriver.Entry + "QuizEntryNameField");
         var colors = quiz.Host.Get<GuestQuizEnterValidation>(QuizDriver.Screens + "QuizMainScreen")._UIColors!;
 
         // A first attempt that marks the other field, so the reset of both colours is seen too.

@@ -3,8 +3,8 @@ using Vorbel.Scenes.Quiz;
 namespace Vorbel.Scenes.Main;
 
 /// <summary>
-/// "QuizMainScreen": where a pupil opens a quiz by its number ("QuizIdField") and the name to play
-/// under ("NameField"); "EnterQuizButton" (or Enter in a field) starts the entry run.
+/// "QuizMainScreen": where a pupil opens a quiz by its number ("QuizEntryIdField") and the name to play
+/// under ("QuizEntryNameField"); "EnterQuizButton" (or Enter in a field) starts the entry run.
 /// </summary>
 public static class QuizMainScreen
 {
