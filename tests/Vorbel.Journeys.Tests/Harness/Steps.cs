@@ -19,7 +19,18 @@ public static class Steps
     {
         var s = await app.WaitAsync(st => st.Scene is "TutorialScene" or "LoginScene", "the tutorial or the login scene", 60000);
         if (s.Scene == "LoginScene") return;
-        await app.ClickAsync("BackButton");
+        for (var page = 0; page < 8; page++)
+        {
+            s = await app.WaitAsync(st => st.Find("DoneButton") is { Interactable: true } || st.Find("NextButton") is { Interactable: true }, "a tutorial page");
+            if (s.Find("DoneButton") is not null)
+            {
+                await app.ClickAsync("DoneButton");
+                break;
+            }
+            var current = s.Objects.First(o => o.Name == "NextButton").Path;
+            await app.ClickAsync(current);
+            await app.WaitAsync(st => st.Find(current) is null, "the next tutorial page");
+        }
         await app.WaitForSceneAsync("LoginScene");
     }
 
