@@ -76,6 +76,13 @@ public sealed class AppSession : IAsyncDisposable
         // Other programs on this machine (other test projects, other apps) may take the embedded
         // server's usual ports between the app's check and its bind; the app then runs without its
         // server. That is a collision of the test machine, not a journey step: start again, twice at most.
+        // A given data folder is put back as it was before each new attempt.
+        string? backup = null;
+        if (start?.DataRoot is { } given && Directory.Exists(given))
+        {
+            backup = given.TrimEnd('/') + ".before-start";
+            CopyFolder(given, backup);
+        }
         for (var attempt = 1; ; attempt++)
         {
             var session = await StartOnceAsync(name, start, display);
@@ -83,7 +90,22 @@ public sealed class AppSession : IAsyncDisposable
             if (!collided || attempt == 3) return session;
             Console.Error.WriteLine($"[{name}] the embedded server's port was taken by another program; starting the app again.");
             await session.DisposeAsync();
+            if (backup is not null)
+            {
+                Directory.Delete(start!.DataRoot!, recursive: true);
+                CopyFolder(backup, start.DataRoot!);
+            }
         }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        if (Directory.Exists(to)) Directory.Delete(to, recursive: true);
+        Directory.CreateDirectory(to);
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
     }
 
     private static async Task<AppSession> StartOnceAsync(string name, AppStart? start, VirtualDisplay? display)
