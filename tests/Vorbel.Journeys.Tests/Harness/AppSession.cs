@@ -190,7 +190,8 @@ public sealed class AppSession : IAsyncDisposable
 
     private string Tail(int lines = 40)
     {
-        var all = Output.Split('\n');
+        // The window library's own progress lines say nothing about the journey.
+        var all = Output.Split('\n').Where(l => !l.StartsWith("INFO:", StringComparison.Ordinal)).ToArray();
         return "App output (last lines):\n" + string.Join('\n', all.Skip(Math.Max(0, all.Length - lines)));
     }
 
