@@ -46,6 +46,7 @@ public sealed class ServerProcess : IAsyncDisposable
     public async Task StartAgainAsync()
     {
         Assert.False(Running, "The server is already running.");
+        await WaitForFreePortsAsync();
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             UseShellExecute = false,
@@ -75,7 +76,37 @@ public sealed class ServerProcess : IAsyncDisposable
         _process = p;
         var done = await Task.WhenAny(listening.Task, p.WaitForExitAsync(), Task.Delay(30000));
         if (done != listening.Task)
-            Assert.Fail($"The server did not start listening on {ApiPort}/{BundlePort} (are the ports taken?).\n{Output}");
+            Assert.Fail($"The server did not start listening on {ApiPort}/{BundlePort} (are the ports taken?).\n{Output[..Math.Min(Output.Length, 1500)]}");
+    }
+
+    /// <summary>
+    /// Waits while another program on this machine holds the usual ports (another test project's
+    /// app, a developer's own run); the app's --backend always means these two ports.
+    /// </summary>
+    private static async Task WaitForFreePortsAsync()
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!(IsFree(ApiPort) && IsFree(BundlePort)))
+        {
+            if (sw.Elapsed > TimeSpan.FromSeconds(90))
+                Assert.Fail($"Ports {ApiPort} and {BundlePort} stayed taken by another program for 90 s; the server cannot start on them.");
+            await Task.Delay(250);
+        }
+    }
+
+    private static bool IsFree(int port)
+    {
+        try
+        {
+            using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+            probe.Start();
+            probe.Stop();
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Stops the server the hard way (SIGKILL), as a crash or a pulled cable would.</summary>
