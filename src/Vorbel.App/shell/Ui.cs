@@ -239,8 +239,8 @@ public static class Ui
             {
                 AnchorMin = new Vector2((float)i / entries.Count, 0),
                 AnchorMax = new Vector2((float)(i + 1) / entries.Count, 1),
-                OffsetMin = new Vector2(2, 6),
-                OffsetMax = new Vector2(-2, -34),
+                OffsetMin = new Vector2(4, 8),
+                OffsetMax = new Vector2(-4, -34),
             };
             var o = Node(bar, e.Name, cell);
             var picture = resources?.LoadImage("MenuPanelImages/" + e.Name + (i == 0 ? "_selected" : ""));
@@ -248,7 +248,7 @@ public static class Ui
             var button = o.AddComponent<Button>(b => { b.BackgroundColor = Color.Transparent; b.CornerRadius = 16; });
             var mb = o.AddComponent<MenuButton>(m => m.mUISystem = ui);
             var label = Text(o, e.LabelKey, e.Text,
-                new RectLayout { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), OffsetMin = new Vector2(-4, 2), OffsetMax = new Vector2(4, 30) },
+                new RectLayout { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), OffsetMin = new Vector2(0, 2), OffsetMax = new Vector2(0, 30) },
                 Theme.FontSmall, Theme.TextMuted, bold: true);
             var screen = e.Screen;
             button.Click.AddSetupListener(ui, u => u.SelectMenuButton(mb));
