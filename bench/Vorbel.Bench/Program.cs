@@ -37,6 +37,7 @@ public static class Program
         yield return ("window", () => Task.FromResult(WindowBench.Run()));
         yield return ("server", ServerBench.RunAsync);
         yield return ("results", () => Task.FromResult(ResultsBench.Run()));
+        yield return ("quiz", () => Task.FromResult(QuizBench.Run()));
     }
 
     private static void Print(List<BenchRow> rows)

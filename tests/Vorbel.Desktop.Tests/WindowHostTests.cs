@@ -20,7 +20,7 @@ public sealed class WindowHostTests
     }
 
     [Fact]
-    public async Task Splash_shows_until_the_start_up_work_is_done_then_the_first_scene_loads()
+    public void Splash_shows_until_the_start_up_work_is_done_then_the_first_scene_loads()
     {
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var reported = new List<string>();
@@ -42,9 +42,10 @@ public sealed class WindowHostTests
             Assert.Null(host.ActiveScene);
             Assert.Equal(["started"], reported);
 
+            // The test stays on this thread: the window's GL context belongs to it. The start-up work's
+            // continuation is queued on the engine's main-thread context and runs inside the next steps.
             gate.SetResult();
-            await Task.Delay(50);
-            for (var i = 0; i < 5 && !window.SceneLoaded; i++) window.Step();
+            for (var i = 0; i < 10 && !window.SceneLoaded; i++) window.Step();
 
             Assert.True(window.SceneLoaded);
             Assert.Equal("Test", host.ActiveScene?.Name);

@@ -35,10 +35,11 @@ public sealed class WindowInputTests
 
     private static async Task Press(XInput x, uint keysym)
     {
+        // Held for several frames, so a slow frame under a loaded software renderer still sees it go down.
         x.Key(keysym, true);
-        await Task.Delay(50);
+        await Task.Delay(120);
         x.Key(keysym, false);
-        await Task.Delay(60);
+        await Task.Delay(120);
     }
 
     private static int Count(PngPicture p, int x0, int y0, int x1, int y1, Func<int, int, int, bool> test)

@@ -13,6 +13,6 @@ public class FirstRunTutorial : Component
     protected override void Start()
     {
         if (_UISystem is null || !string.IsNullOrEmpty(PrefsController.GetAccessToken())) return;
-        FirstRunScenes.ShowTutorial(_UISystem);
+        _UISystem.ShowTutorial();
     }
 }

@@ -30,11 +30,8 @@ public static class AppScenes
 
         host.RegisterScene(LoginScene.BuildIndex, LoginScene.Name, LoginScene.Build);
         host.RegisterScene(MainScene.BuildIndex, MainScene.Name, MainScene.Build);
-        host.RegisterScene(TutorialSceneIndex, "TutorialScene",
-            PlaceholderScene.Setup("TutorialScreen", "tutorial_title_text", "Így működik a Vorbel"));
-        host.RegisterScene(GuestQuizSetupSceneIndex, "GuestQuizSetupScene",
-            PlaceholderScene.Setup("GuestSetupScreen", "guestsetup_title_text", "Vendég kvíz"));
-        host.RegisterScene(GuestQuizSceneIndex, "GuestQuizScene",
-            PlaceholderScene.Setup("GuestQuizScreen", "guestquiz_title_text", "Vendég kvíz"));
+        host.RegisterScene(TutorialScene.BuildIndex, TutorialScene.Name, TutorialScene.Build);
+        host.RegisterScene(GuestSetupScene.BuildIndex, GuestSetupScene.Name, GuestSetupScene.Build);
+        host.RegisterScene(GuestQuizScene.BuildIndex, GuestQuizScene.Name, GuestQuizScene.Build);
     }
 }

@@ -130,6 +130,27 @@ public partial class UISystem : Component
         if (SceneObject.Scene is { } scene) PrefsController.SetActiveSceneIndex(scene.BuildIndex);
     }
 
+    // ---- first-run scenes ----
+
+    /// <summary>Build index of the tutorial scene.</summary>
+    public const int TutorialSceneIndex = 3;
+
+    /// <summary>Build index of the guest quiz set-up scene.</summary>
+    public const int GuestQuizSetupSceneIndex = 4;
+
+    /// <summary>Build index of the guest quiz scene.</summary>
+    public const int GuestQuizSceneIndex = 5;
+
+    /// <summary>Opens the tutorial scene on the first call after installation; later calls do nothing.</summary>
+    public void ShowTutorial()
+    {
+        if (PrefsController.ShowTutorial()) LoadScene(TutorialSceneIndex);
+    }
+
+    /// <summary>Opens the guest quiz set-up until it has been completed once, the guest quiz scene afterwards.</summary>
+    public void ShowGuestQuizSetup() =>
+        LoadScene(PrefsController.ShowGuestQuizSetup() ? GuestQuizSetupSceneIndex : GuestQuizSceneIndex);
+
     // ---- menu ----
 
     /// <summary>Shows every menu button plain, then the given one selected. Called by the menu buttons.</summary>

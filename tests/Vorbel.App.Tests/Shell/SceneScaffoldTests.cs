@@ -44,20 +44,4 @@ public class SceneScaffoldTests
         Assert.Equal(picture, image.ImageName);
         Assert.True(File.Exists(image.Sprite!.FilePath));
     }
-
-    [Theory]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    public void Placeholder_scenes_lead_back_to_login(int buildIndex)
-    {
-        using var app = new AppTestHost();
-        var host = app.Load(buildIndex);
-        host.StepSeconds(0.3);
-        Assert.NotEqual("", host.Text("placeholder_back_button_text"));
-        host.Click("BackButton");
-        host.Step();
-        Assert.Equal(0, host.ActiveScene!.BuildIndex);
-        Assert.Empty(host.Errors);
-    }
 }

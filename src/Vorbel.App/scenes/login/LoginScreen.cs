@@ -54,7 +54,7 @@ public static class LoginScreen
 
         login.Click.AddSetupListener(authenticator, a => _ = a.CheckUserLoginAsync());
         signup.Click.AddSetupListener(ui, u => u.SwitchScreen("SignupScreen"));
-        guest.Click.AddSetupListener(ui, FirstRunScenes.ShowGuestQuizSetup);
+        guest.Click.AddSetupListener(ui, u => u.ShowGuestQuizSetup());
         ctx.Register(new Form(email, password, login, signup, guest));
         return screen;
     }

@@ -1,5 +1,4 @@
-using Vorbel.Engine;
-using Vorbel.Shell;
+using Vorbel.Scenes.Quiz;
 
 namespace Vorbel.Scenes.Main;
 
@@ -8,10 +7,17 @@ public static class BeginQuizScreen
 {
     public static UIScreen Build(MainSceneContext ctx)
     {
-        var screen = ctx.AddScreen("BeginQuizScreen");
-        var root = screen.SceneObject;
-        Ui.Title(root, "beginquiz_title_text", "Indulhat a kvíz?");
-        Ui.Illustration(root, "Illustration", RectLayout.Row(120, 360, Theme.Margin * 2), "UI/BeginQuizScreen");
-        return screen;
+        var layout = QuizScreens.Begin(ctx);
+        var parts = MainQuizParts.Of(ctx);
+        parts.Info = layout.InfoCard.AddComponent<DisplayQuizInfo>(d =>
+        {
+            d.quizIDText = layout.QuizIdText;
+            d.quizSumPointsText = layout.SumPointsText;
+            d.quizYourNameNext = layout.PlayerNameText;
+            d._QuizDataClass = parts.QuizData;
+        });
+        layout.StartButton.Click.AddSetupListener(ctx.UISystem, u => u.SwitchScreen("MainQuizScreen"));
+        layout.BackButton.Click.AddSetupListener(ctx.UISystem, u => u.SwitchScreen("QuizMainScreen"));
+        return layout.Screen;
     }
 }

@@ -1,18 +1,30 @@
-using Vorbel.Engine;
-using Vorbel.Shell;
+using Vorbel.Scenes.Quiz;
 
 namespace Vorbel.Scenes.Main;
 
-/// <summary>"QuestionSummaryScreen": the question's title over the camera view that shows its model, between two questions.</summary>
+/// <summary>
+/// "QuestionSummaryScreen": between two questions, the camera view with the question's model on the
+/// picture, the question's title, the points it earned, its rating and the way to the next question.
+/// </summary>
 public static class QuestionSummaryScreen
 {
     public static UIScreen Build(MainSceneContext ctx)
     {
-        var screen = ctx.AddScreen("QuestionSummaryScreen", Theme.Text);
-        var root = screen.SceneObject;
-        Ui.Node(root, "ARCamera").AddComponent<ArViewport>();
-        var header = Ui.Card(root, "Header", RectLayout.Row(Theme.Margin, 96, Theme.Margin));
-        Ui.Title(header.SceneObject, "questionsummary_title_text", "Nézd meg közelebbről!", y: 16);
-        return screen;
+        var layout = QuizScreens.QuestionSummary(ctx, cameraView: true);
+        var parts = MainQuizParts.Of(ctx);
+        var flow = parts.Flow;
+        var engine = parts.Engine;
+        flow.questionTitle = layout.TitleText;
+        flow.earnedPoints = layout.EarnedPointsText;
+        layout.Screen.onScreenStart.AddSetupListener(flow, f => f.DisplayQuestionSummary());
+        layout.LikeButton.Click.AddSetupListener(engine, q => q.LikeQuestionAsync());
+        layout.DislikeButton.Click.AddSetupListener(engine, q => q.DislikeQuestionAsync());
+        layout.NextButton.Click.AddSetupListener(engine, q => q.PrepareNextQuestion());
+        layout.ExitButton.SceneObject.AddComponent<ExitQuiz>(x =>
+        {
+            x._UISystem = ctx.UISystem;
+            x._QuestionController = engine;
+        });
+        return layout.Screen;
     }
 }
