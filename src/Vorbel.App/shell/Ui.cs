@@ -270,7 +270,7 @@ public static class Ui
     /// "BodyText". Starts off. Windows of the same <paramref name="group"/> turn each other off.
     /// Add the window's buttons to <see cref="ModalLayout.Panel"/>; the first one is the window's button.
     /// </summary>
-    public static ModalLayout ModalWindow(SceneObject parent, string name, string? group, float height = 440)
+    public static ModalLayout ModalWindow(SceneObject parent, string name, string? group, float height = 380)
     {
         var o = Node(parent, name);
         o.AddComponent<Panel>(p => { p.Color = Theme.Overlay; p.BlocksPointer = true; });
@@ -278,8 +278,9 @@ public static class Ui
         var card = Node(o, "Panel", RectLayout.Centered(468, height));
         card.AddComponent<Panel>(p => { p.Color = Theme.Surface; p.CornerRadius = 28; p.BorderColor = Theme.Border; p.BorderWidth = 2; });
         var main = Node(card, "MainPanel", RectLayout.Fill(Theme.Margin, Theme.Margin, Theme.Margin, Theme.ButtonHeight + (Theme.Margin * 2)));
-        var title = Text(main, "TitleText", "", RectLayout.Row(0, 88, 0), Theme.FontHeading, Theme.Text, bold: true);
-        var body = Text(main, "BodyText", "", new RectLayout { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, OffsetMin = new Vector2(0, 96) },
+        // Room for two lines of title, then the body right below it (up to six lines above the buttons).
+        var title = Text(main, "TitleText", "", RectLayout.Row(0, 72, 0), Theme.FontHeading, Theme.Text, bold: true);
+        var body = Text(main, "BodyText", "", new RectLayout { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, OffsetMin = new Vector2(0, 80) },
             Theme.FontBody, Theme.TextMuted);
         body.VerticalAlign = TextAlign.Start;
         o.SetActive(false);
