@@ -44,7 +44,7 @@ public class AnalyticsController : Component
         var sink = EngineHost.Current?.Platform.Analytics;
         if (sink is null) return;
         try { sink.Send(eventName, parameters); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException or ArgumentException)
+        catch (Exception)
         {
             // A refused event is dropped; the pupil's action goes on.
         }

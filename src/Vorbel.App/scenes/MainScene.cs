@@ -43,6 +43,11 @@ public static class MainScene
             new("Results", "menu_results_text", "Pontok", ctx.Screen("QuizHistoryScreen")),
             new("Profile", "menu_profile_text", "Profil", ctx.Screen("ProfileScreen")),
         ]));
+        foreach (var menuButton in ctx.MenuButtons)
+        {
+            var buttonName = menuButton.SceneObject.Name;
+            menuButton.SceneObject.GetComponent<Button>()?.Click.AddSetupListener(ctx.Analytics, a => a.ReportButtonClick(buttonName));
+        }
 
         ctx.UISystem.m_StartScreen = home;
         ctx.Finish();
