@@ -200,7 +200,28 @@ public static class Ui
             var picture = Node(o, "Picture", RectLayout.Fill(16, 16, 16, 16));
             picture.AddComponent<Image>(i => { i.Sprite = image; i.PreserveAspect = true; });
         }
+        else if (imagePath is not null) DrawnPicture(o);
         return o;
+    }
+
+    /// <summary>
+    /// Stands in for a picture that was not packaged, so an illustration area is never an empty box:
+    /// three cheerful overlapping balloons in the middle of the area.
+    /// </summary>
+    private static void DrawnPicture(SceneObject area)
+    {
+        var holder = Node(area, "DrawnPicture", RectLayout.Centered(176, 136));
+        (string Name, float X, float Y, float Size, Color Color)[] balloons =
+        [
+            ("Sun", 0, 8, 96, Theme.Sunny),
+            ("Teal", 80, 40, 96, Theme.Accent),
+            ("Violet", 40, 0, 72, Theme.Primary),
+        ];
+        foreach (var (name, x, y, size, color) in balloons)
+        {
+            var b = Node(holder, name, RectLayout.Box(x, y, size, size));
+            b.AddComponent<Panel>(p => { p.Color = color; p.CornerRadius = size / 2; });
+        }
     }
 
     /// <summary>
