@@ -135,17 +135,24 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
 
     /// <summary>
     /// Tells the tracker where the camera is this frame, so that it reports the image target's status.
-    /// The camera keeps looking while widgets cover its view, as a phone's does. Main thread, before the frame runs.
+    /// The simulated camera looks only while a camera view is on screen (widgets drawn over it do not
+    /// matter): on the other screens it sees nothing, so coming back to a camera view finds the
+    /// picture again and shows the stage's first model. Main thread, before the frame runs.
     /// </summary>
     public void Track(Scene scene)
     {
         if (_tracker is not { IsInitialized: true } || FindTarget(scene) is not { } target) return;
-        if (scene.FindComponent<ArViewport>() is { } vp)
+        UiLayout.Compute(scene, scene.Host.CanvasSize);
+        ArViewport? shown = null;
+        foreach (var vp in scene.FindComponents<ArViewport>())
+            if (UiLayout.IsVisible(vp.SceneObject)) { shown = vp; break; }
+        if (shown is null)
         {
-            if (vp.SceneObject.WorldRect.Height <= 0) UiLayout.Compute(scene, scene.Host.CanvasSize);
-            var r = vp.SceneObject.WorldRect;
-            if (r.Width > 0 && r.Height > 0) _aspect = r.Width / r.Height;
+            _tracker.UpdateWithoutView(target);
+            return;
         }
+        var r = shown.SceneObject.WorldRect;
+        if (r.Width > 0 && r.Height > 0) _aspect = r.Width / r.Height;
         var width = target.TargetWidth;
         var pose = new TargetPose(Vector3.Zero, Quaternion.Identity, width, width * TargetAspect);
         _tracker.Update(target, new TrackerCamera(_camera.Position, _camera.Target, _camera.FieldOfViewDegrees, _aspect), pose);

@@ -76,6 +76,19 @@ public sealed class SimulatedTracker : IImageTracker
         return next;
     }
 
+    /// <summary>
+    /// Reports that the camera sees nothing this frame (its view is not on screen): the target is lost.
+    /// Returns the reported status, or null when the tracker is not initialised.
+    /// </summary>
+    public TrackingStatus? UpdateWithoutView(ImageTargetTracking tracking)
+    {
+        ArgumentNullException.ThrowIfNull(tracking);
+        if (!IsInitialized) return null;
+        var next = NextStatus(tracking.Status, TargetView.Lost);
+        tracking.ReportStatus(next);
+        return next;
+    }
+
     /// <summary>The status that follows <paramref name="previous"/> when the camera sees the target as <paramref name="view"/>.</summary>
     public static TrackingStatus NextStatus(TrackingStatus previous, TargetView view)
     {

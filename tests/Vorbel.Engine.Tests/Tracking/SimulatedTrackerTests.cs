@@ -68,6 +68,27 @@ public sealed class SimulatedTrackerTests
         Assert.False(tracker.IsInitialized);
     }
 
+    [Fact]
+    public void A_camera_whose_view_is_not_shown_loses_the_target_and_finds_it_again_when_shown()
+    {
+        var tracker = new SimulatedTracker();
+        var tracking = new ImageTargetTracking();
+        var heard = new Recorder();
+        tracking.RegisterListener(heard);
+        Assert.Null(tracker.UpdateWithoutView(tracking));
+        tracker.Initialize();
+
+        tracker.Update(tracking, Camera(0), Target);
+        tracker.Update(tracking, Camera(0), Target);
+        Assert.Equal(TrackingStatus.NoPose, tracker.UpdateWithoutView(tracking));
+        Assert.Equal(TrackingStatus.NoPose, tracker.UpdateWithoutView(tracking));
+        tracker.Update(tracking, Camera(0), Target);
+        Assert.Equal(
+            [(TrackingStatus.NoPose, TrackingStatus.Detected), (TrackingStatus.Detected, TrackingStatus.Tracked),
+             (TrackingStatus.Tracked, TrackingStatus.NoPose), (TrackingStatus.NoPose, TrackingStatus.Detected)],
+            heard.Changes);
+    }
+
     [Theory]
     [InlineData(new[] { TargetView.Clear, TargetView.Clear, TargetView.Clear }, new[] { TrackingStatus.Detected, TrackingStatus.Tracked, TrackingStatus.Tracked })]
     [InlineData(new[] { TargetView.Partial, TargetView.Clear, TargetView.Clear }, new[] { TrackingStatus.Limited, TrackingStatus.Detected, TrackingStatus.Tracked })]
