@@ -36,11 +36,11 @@ public static class MainScene
 
         ctx.MenuButtons.AddRange(Ui.MenuBar(ctx.UIRoot, ctx.UISystem,
         [
-            new("Home", "menu_home_text", "Kezdőlap", home),
+            new("Home", "menu_home_text", "Főoldal", home),
             new("Collections", "menu_collections_text", "Témák", ctx.Screen("CollectionsScreen")),
             new("Models", "menu_models_text", "AR", ctx.Screen("ARScreen")),
             new("Quiz", "menu_quiz_text", "Kvíz", ctx.Screen("QuizMainScreen")),
-            new("Results", "menu_results_text", "Eredmény", ctx.Screen("QuizHistoryScreen")),
+            new("Results", "menu_results_text", "Pontok", ctx.Screen("QuizHistoryScreen")),
             new("Profile", "menu_profile_text", "Profil", ctx.Screen("ProfileScreen")),
         ]));
         foreach (var menuButton in ctx.MenuButtons)
