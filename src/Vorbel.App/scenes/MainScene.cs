@@ -49,6 +49,21 @@ public static class MainScene
             menuButton.SceneObject.GetComponent<Button>()?.Click.AddSetupListener(ctx.Analytics, a => a.ReportButtonClick(buttonName));
         }
 
+        // Screens opened by code (a notice's button, a quiz step) light up the menu entry they belong to.
+        var owner = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["HomeScreen"] = "Home", ["CollectionsScreen"] = "Collections", ["ARScreen"] = "Models", ["ModelPickerScreen"] = "Models",
+            ["QuizMainScreen"] = "Quiz", ["BeginQuizScreen"] = "Quiz", ["MainQuizScreen"] = "Quiz", ["QuestionSummaryScreen"] = "Quiz",
+            ["QuizSummaryScreen"] = "Quiz", ["QuizHistoryScreen"] = "Results", ["QuizSubmissionScreen"] = "Results", ["ProfileScreen"] = "Profile",
+        };
+        var menu = ctx.MenuButtons.ToList();
+        ctx.UISystem.onSwitchedScreen.AddSetupListener(ctx.UISystem, ui =>
+        {
+            if (ui.CurrentScreen is not { } screen || !owner.TryGetValue(screen.SceneObject.Name, out var entry)) return;
+            var button = menu.FirstOrDefault(m => m.SceneObject.Name == entry);
+            if (button is not null) ui.SelectMenuButton(button);
+        });
+
         ctx.UISystem.m_StartScreen = home;
         ctx.Finish();
     }
