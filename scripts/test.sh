@@ -14,6 +14,7 @@ ldconfig -p 2>/dev/null | grep -q libXtst.so.6 || need_pkgs+=(libxtst6)
 lean_pkgs=()
 command -v dbus-daemon >/dev/null 2>&1 || lean_pkgs+=(dbus)
 command -v gnome-keyring-daemon >/dev/null 2>&1 || lean_pkgs+=(gnome-keyring)
+command -v xdotool >/dev/null 2>&1 || lean_pkgs+=(xdotool)
 if [ $(( ${#need_pkgs[@]} + ${#lean_pkgs[@]} )) -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     echo "Installing: ${need_pkgs[*]} ${lean_pkgs[*]}"

@@ -188,12 +188,19 @@ public sealed class WindowHost : IDisposable
             RecordOnce(ex);
         }
         if (shoot) _exitCode = SaveScreenshot(_options.ScreenshotPath!);
+        if (Automation.AutomationHook.Enabled) RunAutomation();
         Raylib.EndDrawing();
 
         if (_sceneLoaded) SceneFrames++;
         if (!shoot) return true;
         _cancel.Cancel();
         return false;
+    }
+
+    private void RunAutomation()
+    {
+        try { Automation.AutomationHook.AfterDraw(_host, _ui!.View, Camera); }
+        catch (Exception ex) { RecordOnce(ex); }
     }
 
     /// <summary>Records an exception of the window's own code; one that repeats every frame is recorded once.</summary>
