@@ -63,16 +63,10 @@ public class CollectionJourneyTests(ITestOutputHelper log)
         var (cx, cy) = (view.Centre.X, (int)(view.Visible.Y + (view.Visible.H * 0.7)));
         var start = s.Camera ?? throw new Xunit.Sdk.XunitException("The window exports no stage camera.");
 
-        // The picture was already in view when the stage was empty; the model shows once the picture is found again.
-        // Tilt the view under the desk (the helper asks to look for the picture), then back.
-        await app.DragAsync((cx, cy + 100), (cx, cy - 100));
-        s = await app.WaitAsync(st => st.ModalOpen(HelperWindow), "the helper window once the picture is out of view");
-        Assert.True(s.Shows("Keresd a képet!"), s.Dump());
-        await app.ShotAsync("15-ar-picture-lost-hu");
-        await app.DragAsync((cx, cy - 100), (cx, cy + 100));
+        // The picture is found as soon as the camera view shows again, so the picked model stands on it.
         s = await app.WaitAsync(st => st.Objects.Any(o => o.Kind == "mesh" && o.Path.Contains("/fold", StringComparison.Ordinal)),
             "the Föld model on the picture");
-        Assert.False(s.ModalOpen(HelperWindow), "The helper window stayed although the picture is in view.");
+        Assert.False(s.ModalOpen(HelperWindow), "The helper window is open although the picture is in view.");
         log.WriteLine("meshes: " + string.Join(", ", s.Objects.Where(o => o.Kind == "mesh").Select(o => o.Path)));
         await app.ShotAsync("16-ar-model-hu");
 

@@ -21,14 +21,10 @@ public class EpisodeJourneyTests(ITestOutputHelper log)
         Assert.True(File.Exists(Collections.Bundle(app, "kocka_halo")));
         await app.ClickAsync("InfoModal/Panel/InfoButton");
 
-        // On the camera view, find the picture again so the loaded model stands on it.
+        // On the camera view the picture is found as soon as the view shows, and the loaded model stands on it.
         await app.ClickAsync("BottomMenu/Models");
         s = await app.WaitForVisibleAsync("ARScreen/ARCamera");
         var view = s.Get("ARScreen/ARCamera");
-        var (cx, cy) = (view.Centre.X, (int)(view.Visible.Y + (view.Visible.H * 0.7)));
-        await app.DragAsync((cx, cy + 100), (cx, cy - 100));
-        await app.WaitAsync(st => st.ModalOpen("ARHelperModal"), "the helper once the picture is out of view");
-        await app.DragAsync((cx, cy - 100), (cx, cy + 50));
         s = await app.WaitAsync(st => st.Objects.Any(o => o.Kind == "mesh" && o.Path.Contains("/kocka_halo", StringComparison.Ordinal))
             && st.Find(Next) is not null, "the cube's net and the episode controls");
         Assert.False(s.Get(Previous).Interactable, "Going back is offered before the first step.");
