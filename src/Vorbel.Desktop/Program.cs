@@ -49,7 +49,13 @@ public static class Program
         var startup = new AppStartup(host, options, args);
         int exitCode;
         using (var window = new WindowHost(host, options.Scene ?? 0, options, startup.RunAsync, tracker))
+        {
+            // SIGTERM (a logout of the desktop session, a service manager) ends the app like closing its
+            // window, so the embedded server stores what it accepted and the credential store flushes.
+            using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+                System.Runtime.InteropServices.PosixSignal.SIGTERM, signal => { signal.Cancel = true; window.RequestExit(); });
             exitCode = window.Run();
+        }
 
         // The window is closed: let the embedded server store what it accepted before the process ends.
 #pragma warning disable RS0030 // A blocking wait is intended here: the frame loop has ended and nothing else runs.
