@@ -34,11 +34,14 @@ public sealed class DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>A screen to switch to once a loaded scene has it, when given with --screen (development).</summary>
+    public string? Screen { get; init; }
+
     /// <summary>A folder that holds this run's data and configuration (--data DIR), instead of the user's folders.</summary>
     public string? DataRoot { get; init; }
 
     public const string Usage =
-        "Usage: Vorbel [--size WxH] [--dev] [--demo] [--backend HOST] [--data DIR] [--scene INDEX] [--screenshot FILE [--frames N]]\n" +
+        "Usage: Vorbel [--size WxH] [--dev] [--demo] [--backend HOST] [--data DIR] [--scene INDEX] [--screen NAME] [--screenshot FILE [--frames N]]\n" +
         "  --size WxH         window size in pixels (at least 360x640; default 540x960)\n" +
         "  --dev              development run (also VORBEL_DEV=1)\n" +
         "  --demo             show the demo scene\n" +
@@ -46,6 +49,7 @@ public sealed class DesktopOptions
         "                     without it the app starts its own reference server on loopback\n" +
         "  --data DIR         keep this run's data and settings in DIR\n" +
         "  --scene INDEX      start in the scene with this build index\n" +
+        "  --screen NAME      switch to the screen NAME (e.g. ProfileScreen) once a loaded scene has it\n" +
         "  --screenshot FILE  render the frames, save the window as a PNG and exit\n" +
         "  --frames N         frames to render before the screenshot (default 10)";
 
@@ -53,7 +57,7 @@ public sealed class DesktopOptions
     public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        string? screenshot = null, backend = null, dataRoot = null;
+        string? screenshot = null, backend = null, dataRoot = null, screenName = null;
         int frames = 10, width = DefaultWidth, height = DefaultHeight;
         int? sceneIndex = null;
         var dev = environment("VORBEL_DEV") is "1" or "true" or "yes";
@@ -102,6 +106,10 @@ public sealed class DesktopOptions
                         throw new FormatException($"--scene wants a build index (0, 1, 2, ...), not \"{sc}\".");
                     sceneIndex = si;
                     break;
+                case "--screen":
+                    screenName = Value().Trim();
+                    if (screenName.Length == 0) throw new FormatException("--screen needs a screen name.");
+                    break;
                 case "-h" or "--help":
                     help = true;
                     break;
@@ -115,6 +123,7 @@ public sealed class DesktopOptions
         {
             ScreenshotPath = screenshot, Frames = frames, Width = width, Height = height,
             Development = dev, Demo = demo, Backend = backend, Scene = sceneIndex, ShowHelp = help, DataRoot = dataRoot,
+            Screen = screenName,
         };
     }
 

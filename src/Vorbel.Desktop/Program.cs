@@ -45,10 +45,17 @@ public static class Program
         AppScenes.RegisterAll(host);
         var tracker = new SimulatedTracker();
         TrackerRegistry.Tracker = tracker;
+        if (options.Screen is { } screenName) SwitchToScreenWhenLoaded(host, screenName);
         var startup = new AppStartup(host, options, args);
         int exitCode;
         using (var window = new WindowHost(host, options.Scene ?? 0, options, startup.RunAsync, tracker))
+        {
+            // SIGTERM (a logout of the desktop session, a service manager) ends the app like closing its
+            // window, so the embedded server stores what it accepted and the credential store flushes.
+            using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+                System.Runtime.InteropServices.PosixSignal.SIGTERM, signal => { signal.Cancel = true; window.RequestExit(); });
             exitCode = window.Run();
+        }
 
         // The window is closed: let the embedded server store what it accepted before the process ends.
 #pragma warning disable RS0030 // A blocking wait is intended here: the frame loop has ended and nothing else runs.
@@ -56,4 +63,39 @@ public static class Program
 #pragma warning restore RS0030
         return exitCode;
     }
+
+    /// <summary>
+    /// Development aid (--screen NAME): once a loaded scene has a screen of that name, its screen
+    /// system switches to it a frame later (after the scene's own start screen), once.
+    /// </summary>
+    private static void SwitchToScreenWhenLoaded(EngineHost host, string screenName)
+    {
+        void OnLoaded(Scene scene)
+        {
+            foreach (var root in scene.Roots)
+            {
+                var ui = root.GetComponentInChildren<UISystem>(includeInactive: true);
+                if (ui is null || !ui.Screens.Exists(s => s.SceneObject.Name == screenName)) continue;
+                host.SceneLoaded -= OnLoaded;
+                host.SyncContext.Post(_ =>
+                {
+                    ui.SwitchScreen(screenName);
+                    if (ui.menuButtons.Find(b => b.SceneObject.Name == MenuEntryOf(screenName)) is { } button) ui.SelectMenuButton(button);
+                }, null);
+                return;
+            }
+        }
+        host.SceneLoaded += OnLoaded;
+    }
+
+    /// <summary>The bottom-menu entry a screen belongs to, so the menu shows where --screen went.</summary>
+    private static string MenuEntryOf(string screenName) => screenName switch
+    {
+        "ARScreen" or "ModelPickerScreen" => "Models",
+        "QuizHistoryScreen" or "QuizSubmissionScreen" => "Results",
+        "BeginQuizScreen" or "MainQuizScreen" or "QuestionSummaryScreen" or "QuizSummaryScreen" => "Quiz",
+        _ when screenName.EndsWith("MainScreen", StringComparison.Ordinal) => screenName[..^"MainScreen".Length],
+        _ when screenName.EndsWith("Screen", StringComparison.Ordinal) => screenName[..^"Screen".Length],
+        _ => screenName,
+    };
 }

@@ -62,6 +62,11 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames drawn since the first scene was loaded.</summary>
     public int SceneFrames { get; private set; }
 
+    private volatile bool _exitRequested;
+
+    /// <summary>Asks the loop to end after the current frame, as closing the window would (any thread; e.g. on SIGTERM).</summary>
+    public void RequestExit() => _exitRequested = true;
+
     /// <summary>Opens the window, runs until it is closed (or the screenshot is taken) and returns the exit code.</summary>
     public int Run()
     {
@@ -153,7 +158,7 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public bool Step()
     {
-        if (!_open || Raylib.WindowShouldClose())
+        if (!_open || Raylib.WindowShouldClose() || _exitRequested)
         {
             _cancel.Cancel();
             return false;

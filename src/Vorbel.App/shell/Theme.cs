@@ -19,14 +19,15 @@ public static class Theme
     public static readonly Color Primary = Color.FromHex("#5B5BF0");
     /// <summary>Pressed or emphasised primary.</summary>
     public static readonly Color PrimaryDark = Color.FromHex("#3D3DB8");
-    /// <summary>Second kind of button (cancel, back, secondary choices).</summary>
-    public static readonly Color Secondary = Color.FromHex("#FF8A3D");
-    /// <summary>A bright teal for highlights and illustrations.</summary>
-    public static readonly Color Accent = Color.FromHex("#21B8A6");
+    /// <summary>Second kind of button (cancel, back, secondary choices); white text on it has a contrast above 4:1.</summary>
+    public static readonly Color Secondary = Color.FromHex("#D2570E");
+    /// <summary>A teal for highlights, badges and illustrations; white text on it has a contrast above 4.5:1.</summary>
+    public static readonly Color Accent = Color.FromHex("#0F8275");
     /// <summary>A sunny yellow for stars, badges and illustrations.</summary>
     public static readonly Color Sunny = Color.FromHex("#FFC93C");
     public static readonly Color Success = Color.FromHex("#34B36B");
-    public static readonly Color Danger = Color.FromHex("#E8476A");
+    /// <summary>Errors and undoing buttons; readable as text on white and under white text (contrast above 4.5:1).</summary>
+    public static readonly Color Danger = Color.FromHex("#CF2F55");
     /// <summary>Text on light backgrounds (high contrast).</summary>
     public static readonly Color Text = Color.FromHex("#23243A");
     /// <summary>Secondary text on light backgrounds, still readable (contrast above 4.5:1 on white).</summary>

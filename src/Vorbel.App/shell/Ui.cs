@@ -200,7 +200,28 @@ public static class Ui
             var picture = Node(o, "Picture", RectLayout.Fill(16, 16, 16, 16));
             picture.AddComponent<Image>(i => { i.Sprite = image; i.PreserveAspect = true; });
         }
+        else if (imagePath is not null) DrawnPicture(o);
         return o;
+    }
+
+    /// <summary>
+    /// Stands in for a picture that was not packaged, so an illustration area is never an empty box:
+    /// three cheerful overlapping balloons in the middle of the area.
+    /// </summary>
+    private static void DrawnPicture(SceneObject area)
+    {
+        var holder = Node(area, "DrawnPicture", RectLayout.Centered(176, 136));
+        (string Name, float X, float Y, float Size, Color Color)[] balloons =
+        [
+            ("Sun", 0, 8, 96, Theme.Sunny),
+            ("Teal", 80, 40, 96, Theme.Accent),
+            ("Violet", 40, 0, 72, Theme.Primary),
+        ];
+        foreach (var (name, x, y, size, color) in balloons)
+        {
+            var b = Node(holder, name, RectLayout.Box(x, y, size, size));
+            b.AddComponent<Panel>(p => { p.Color = color; p.CornerRadius = size / 2; });
+        }
     }
 
     /// <summary>
@@ -239,8 +260,8 @@ public static class Ui
             {
                 AnchorMin = new Vector2((float)i / entries.Count, 0),
                 AnchorMax = new Vector2((float)(i + 1) / entries.Count, 1),
-                OffsetMin = new Vector2(2, 6),
-                OffsetMax = new Vector2(-2, -34),
+                OffsetMin = new Vector2(4, 8),
+                OffsetMax = new Vector2(-4, -34),
             };
             var o = Node(bar, e.Name, cell);
             var picture = resources?.LoadImage("MenuPanelImages/" + e.Name + (i == 0 ? "_selected" : ""));
@@ -248,7 +269,7 @@ public static class Ui
             var button = o.AddComponent<Button>(b => { b.BackgroundColor = Color.Transparent; b.CornerRadius = 16; });
             var mb = o.AddComponent<MenuButton>(m => m.mUISystem = ui);
             var label = Text(o, e.LabelKey, e.Text,
-                new RectLayout { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), OffsetMin = new Vector2(-4, 2), OffsetMax = new Vector2(4, 30) },
+                new RectLayout { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), OffsetMin = new Vector2(0, 2), OffsetMax = new Vector2(0, 30) },
                 Theme.FontSmall, Theme.TextMuted, bold: true);
             var screen = e.Screen;
             button.Click.AddSetupListener(ui, u => u.SelectMenuButton(mb));
@@ -270,7 +291,7 @@ public static class Ui
     /// "BodyText". Starts off. Windows of the same <paramref name="group"/> turn each other off.
     /// Add the window's buttons to <see cref="ModalLayout.Panel"/>; the first one is the window's button.
     /// </summary>
-    public static ModalLayout ModalWindow(SceneObject parent, string name, string? group, float height = 440)
+    public static ModalLayout ModalWindow(SceneObject parent, string name, string? group, float height = 380)
     {
         var o = Node(parent, name);
         o.AddComponent<Panel>(p => { p.Color = Theme.Overlay; p.BlocksPointer = true; });
@@ -278,8 +299,9 @@ public static class Ui
         var card = Node(o, "Panel", RectLayout.Centered(468, height));
         card.AddComponent<Panel>(p => { p.Color = Theme.Surface; p.CornerRadius = 28; p.BorderColor = Theme.Border; p.BorderWidth = 2; });
         var main = Node(card, "MainPanel", RectLayout.Fill(Theme.Margin, Theme.Margin, Theme.Margin, Theme.ButtonHeight + (Theme.Margin * 2)));
-        var title = Text(main, "TitleText", "", RectLayout.Row(0, 88, 0), Theme.FontHeading, Theme.Text, bold: true);
-        var body = Text(main, "BodyText", "", new RectLayout { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, OffsetMin = new Vector2(0, 96) },
+        // Room for two lines of title, then the body right below it (up to six lines above the buttons).
+        var title = Text(main, "TitleText", "", RectLayout.Row(0, 72, 0), Theme.FontHeading, Theme.Text, bold: true);
+        var body = Text(main, "BodyText", "", new RectLayout { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, OffsetMin = new Vector2(0, 80) },
             Theme.FontBody, Theme.TextMuted);
         body.VerticalAlign = TextAlign.Start;
         o.SetActive(false);

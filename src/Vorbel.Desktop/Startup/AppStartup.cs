@@ -84,9 +84,40 @@ public sealed class AppStartup : IAsyncDisposable
         };
         var demoPassword = Environment.GetEnvironmentVariable("VORBEL_DEMO_PASSWORD");
         if (!string.IsNullOrEmpty(demoPassword)) options.DemoPassword = demoPassword;
-        _server = await ServerHost.StartAsync(options, cancel);
+        try
+        {
+            try
+            {
+                _server = await ServerHost.StartAsync(options, cancel);
+            }
+            catch (IOException) when (options.ApiPort != 0 || options.BundlePort != 0)
+            {
+                // Another program took a usual port between the check and the start: any free port
+                // will do, since the app is told the server's addresses.
+                options.ApiPort = 0;
+                options.BundlePort = 0;
+                _server = await ServerHost.StartAsync(options, cancel);
+            }
+        }
+        catch (Exception)
+        {
+            // Without its own server the app must not talk to whatever else listens on the usual
+            // ports (a stranger's 401 would sign the pupil out): it reaches a closed port and says so.
+            var closed = "http://127.0.0.1:" + ClosedPort() + "/";
+            BackendSettings.Current = BackendSettings.ForBaseAddresses(closed, closed + "assetbundles/");
+            throw;
+        }
         BackendSettings.Current = BackendSettings.ForBaseAddresses(_server.ApiBaseAddress.ToString(), _server.BundleBaseAddress.ToString());
         progress.Report("Kész!");
+    }
+
+    private static int ClosedPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 
     private static bool IsFree(int port)

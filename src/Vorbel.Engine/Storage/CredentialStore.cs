@@ -51,15 +51,24 @@ public sealed class FileCredentialStore : ICredentialStore
         AtomicFile.WriteAllText(FilePath, o.ToJsonString(), UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
 
+    // What this run wrote last, per key (null: deleted). A write that the disk refused (a read-only
+    // folder) still holds for the rest of the run, so a logout sticks even where it cannot be saved.
+    private readonly Dictionary<string, string?> _written = new(StringComparer.Ordinal);
+
     public string? Get(string key)
     {
-        lock (_gate) return Read().TryGetValue(key, out var v) ? v : null;
+        lock (_gate)
+        {
+            if (_written.TryGetValue(key, out var mine)) return mine;
+            return Read().TryGetValue(key, out var v) ? v : null;
+        }
     }
 
     public void Set(string key, string secret)
     {
         lock (_gate)
         {
+            _written[key] = secret;
             var map = Read();
             map[key] = secret;
             try { Write(map); }
@@ -71,6 +80,7 @@ public sealed class FileCredentialStore : ICredentialStore
     {
         lock (_gate)
         {
+            _written[key] = null;
             var map = Read();
             if (!map.Remove(key)) return;
             try { Write(map); }

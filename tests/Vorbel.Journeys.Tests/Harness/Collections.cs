@@ -4,7 +4,8 @@ namespace Vorbel.Journeys.Tests.Harness;
 public static class Collections
 {
     public const string Downloaded = "Letöltve!";
-    public const string NotDownloaded = "Még nincs letöltve";
+    /// <summary>A collection that was never downloaded carries no status text.</summary>
+    public const string NotDownloaded = "";
     public const string LoadedTitle = "A betöltés sikerült!";
 
     public static string Folder(AppSession app) => Path.Combine(app.AppDataFolder, "AssetData");

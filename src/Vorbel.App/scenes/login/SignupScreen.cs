@@ -33,13 +33,13 @@ public static class SignupScreen
         var email = Ui.Field(root, "usernameIF", "signup_email_hint_text", "E-mail cím", y: 232);
         var password = Ui.Field(root, "passwordIF", "signup_password_hint_text", "Jelszó (4-20 karakter)", y: 308, password: true);
         var again = Ui.Field(root, "passwordAgainIF", "signup_password_again_hint_text", "Jelszó még egyszer", y: 384, password: true);
-        var agreement = Ui.Toggle(root, "PrivacyToggle", "signup_privacy_toggle_text", "Elolvastam és elfogadom az adatvédelmi nyilatkozatot.", y: 462);
-        var privacyLink = Ui.Button(root, "PrivacyLinkButton", "signup_privacy_link_text", "Adatvédelmi nyilatkozat", y: 526, ButtonStyle.Quiet);
-        var error = Ui.Text(root, "SignupErrorText", "", RectLayout.Row(598, 56, Theme.Margin), Theme.FontSmall, Theme.Danger, bold: true);
-        var signup = Ui.Button(root, "SignupButton", "signup_button_text", "Regisztrálok", y: 662);
+        var agreement = Ui.Toggle(root, "PrivacyToggle", "signup_privacy_toggle_text", "Elolvastam és elfogadom az adatvédelmi nyilatkozatot.", y: 458);
+        var privacyLink = Ui.Button(root, "PrivacyLinkButton", "signup_privacy_link_text", "Adatvédelmi nyilatkozat", y: 530, ButtonStyle.Quiet);
+        var error = Ui.Text(root, "SignupErrorText", "", RectLayout.Row(602, 56, Theme.Margin), Theme.FontSmall, Theme.Danger, bold: true);
+        var signup = Ui.Button(root, "SignupButton", "signup_button_text", "Regisztrálok", y: 666);
         // Usable once every field is filled and the address has an "@".
         signup.Interactable = false;
-        var back = Ui.Button(root, "BackToLoginButton", "signup_back_button_text", "Vissza a belépéshez", y: 744, ButtonStyle.Secondary);
+        var back = Ui.Button(root, "BackToLoginButton", "signup_back_button_text", "Vissza a belépéshez", y: 746, ButtonStyle.Secondary);
         root.AddComponent<FormGroup>(g => g.DefaultButton = signup);
 
         var validation = root.AddComponent<SignupValidation>(v =>

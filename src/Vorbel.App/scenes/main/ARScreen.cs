@@ -40,9 +40,9 @@ public static class ARScreen
 
         // The episode buttons stand above the picker button; the stage shows them while the episode collection is in view.
         var episodeControls = Ui.Node(root, "EpisodeControls", Ui.FromBottom((Theme.Margin * 2) + Theme.ButtonHeight, Theme.ButtonHeight, Theme.Margin));
-        var previous = Ui.Button(episodeControls, "PreviousAnimationButton", "PreviousAnimationText", "Előző lépés",
+        var previous = Ui.Button(episodeControls, "PreviousAnimationButton", "ar_episode_previous_text", "Előző lépés",
             new RectLayout { AnchorMin = new(0, 0), AnchorMax = new(0.5f, 1), OffsetMax = new(-Theme.Spacing / 2, 0) }, ButtonStyle.Secondary);
-        var next = Ui.Button(episodeControls, "NextAnimationButton", "NextAnimationText", "Következő lépés",
+        var next = Ui.Button(episodeControls, "NextAnimationButton", "ar_episode_next_text", "Következő lépés",
             new RectLayout { AnchorMin = new(0.5f, 0), AnchorMax = new(1, 1), OffsetMin = new(Theme.Spacing / 2, 0) }, ButtonStyle.Secondary);
         episodeControls.SetActive(false);
 
@@ -111,9 +111,9 @@ public static class ARScreen
             p.BorderWidth = 4;
             p.BlocksPointer = true;
         });
-        Ui.Heading(o, "TitleText", "Keresd a képet!", 16);
-        Ui.Body(o, "BodyText", "Fordítsd a kamerát a kinyomtatott kép felé, és a modell megjelenik rajta.", 64, 72);
-        var ok = Ui.Button(o, "ARHelperCloseButton", "ARHelperCloseText", "Rendben", Ui.FromBottom(16, Theme.ButtonHeight, Theme.Margin * 3));
+        Ui.Heading(o, "ar_helper_title_text", "Keresd a képet!", 16);
+        Ui.Body(o, "ar_helper_body_text", "Fordítsd a kamerát a kinyomtatott kép felé, és a modell megjelenik rajta.", 64, 72);
+        var ok = Ui.Button(o, "ARHelperCloseButton", "ar_helper_ok_text", "Rendben", Ui.FromBottom(16, Theme.ButtonHeight, Theme.Margin * 3));
         ok.Click.AddSetupListener(behaviour, b => b.CloseARHelper());
         o.SetActive(false);
         return window;

@@ -20,8 +20,6 @@ public static class CollectionsScreen
         new("kocka_halo", "A kocka hálója", "Lépésről lépésre hajtogasd szét a kockát a hálójává!"),
     ];
 
-    public const string NotDownloadedText = "Még nincs letöltve";
-
     public static UIScreen Build(MainSceneContext ctx)
     {
         ArgumentNullException.ThrowIfNull(ctx);
@@ -43,17 +41,24 @@ public static class CollectionsScreen
     private static void BuildEntry(SceneObject holder, Entry entry, Vorbel.Core.CollectionController collections)
     {
         var card = Ui.Card(holder, entry.Name, RectLayout.Row(0, 208)).SceneObject;
-        Ui.Heading(card, "Title", entry.Title, 12).HorizontalAlign = TextAlign.Start;
-        Ui.Body(card, "Description", entry.Line, RectLayout.Row(58, 56, Theme.Margin), TextAlign.Start);
-        var status = Ui.Text(card, "CollectionStatus", NotDownloadedText,
+        Ui.Heading(card, TitleKey(entry.Name), entry.Title, 12).HorizontalAlign = TextAlign.Start;
+        Ui.Body(card, LineKey(entry.Name), entry.Line, RectLayout.Row(58, 56, Theme.Margin), TextAlign.Start).VerticalAlign = TextAlign.Start;
+        // Empty until the collection is stored (then "Letöltve!"): the download button beside it says the rest in either language.
+        var status = Ui.Text(card, "CollectionStatus", "",
             new RectLayout { AnchorMin = new(0, 1), AnchorMax = new(0.5f, 1), OffsetMin = new(Theme.Margin, -Theme.ButtonHeight - 12), OffsetMax = new(-8, -12) },
             Theme.FontSmall, Theme.TextMuted, bold: true);
         status.HorizontalAlign = TextAlign.Start;
-        var download = Ui.Button(card, "DownloadButton", "DownloadText", "Letöltés",
+        var download = Ui.Button(card, "DownloadButton", "collections_download_button_text", "Letöltés",
             new RectLayout { AnchorMin = new(0.5f, 1), AnchorMax = new(1, 1), OffsetMin = new(0, -Theme.ButtonHeight - 12), OffsetMax = new(-Theme.Margin, -12) });
         var name = entry.Name;
         download.Click.AddSetupListener(collections, c => _ = c.GetContentBundleAsync(name));
     }
+
+    /// <summary>The language key of a listed collection's title.</summary>
+    public static string TitleKey(string collectionName) => "collections_" + collectionName + "_title_text";
+
+    /// <summary>The language key of a listed collection's short line.</summary>
+    public static string LineKey(string collectionName) => "collections_" + collectionName + "_line_text";
 
     /// <summary>The parent of the collection list entries.</summary>
     public sealed record Holder(SceneObject Content);

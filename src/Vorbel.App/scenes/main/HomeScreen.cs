@@ -10,11 +10,12 @@ public static class HomeScreen
     {
         var screen = ctx.AddScreen("HomeScreen");
         var root = screen.SceneObject;
-        Ui.Title(root, "home_title_text", "Szia! Mit fedezünk fel ma?");
-        Ui.Illustration(root, "Illustration", RectLayout.Row(112, 340, Theme.Margin * 2), "UI/HomeScreen");
-        Ui.Body(root, "home_body_text", "Nézz meg izgalmas 3D modelleket, vagy tedd próbára a tudásod egy kvízben!", y: 476, height: 96);
-        var collections = Ui.Button(root, "HomeCollectionsButton", "home_collections_button_text", "Témák böngészése", y: 600);
-        var quiz = Ui.Button(root, "HomeQuizButton", "home_quiz_button_text", "Kvíz indítása", y: 684, ButtonStyle.Secondary);
+        // Room for two lines: the greeting is longer in English.
+        Ui.Text(root, "home_title_text", "Szia! Mit fedezünk fel ma?", RectLayout.Row(16, 88, Theme.Margin), Theme.FontTitle, Theme.Text, bold: true);
+        Ui.Illustration(root, "Illustration", RectLayout.Row(120, 320, Theme.Margin * 2), "UI/HomeScreen");
+        Ui.Body(root, "home_body_text", "Nézz meg izgalmas 3D modelleket, vagy tedd próbára a tudásod egy kvízben!", y: 460, height: 96);
+        var collections = Ui.Button(root, "HomeCollectionsButton", "home_collections_button_text", "Témák böngészése", y: 580);
+        var quiz = Ui.Button(root, "HomeQuizButton", "home_quiz_button_text", "Kvíz indítása", y: 664, ButtonStyle.Secondary);
         ctx.GoLikeMenu(collections, "Collections", "CollectionsScreen");
         ctx.GoLikeMenu(quiz, "Quiz", "QuizMainScreen");
         return screen;

@@ -23,9 +23,9 @@ public static class ModelPickerScreen
             RectLayout.Fill(Theme.Margin, 104, Theme.Margin, Theme.ButtonHeight + (Theme.Margin * 2)));
 
         var hint = Ui.Card(holder, HintName, RectLayout.Row(0, 120), Theme.IllustrationBackground).SceneObject;
-        Ui.Body(hint, "HintText", "Előbb tölts le egy tantárgyat!", RectLayout.Fill(16, 12, 16, 12));
+        Ui.Body(hint, "modelpicker_hint_text", "Előbb tölts le egy témát a Témák menüben!", RectLayout.Fill(16, 12, 16, 12));
         var footer = Ui.Node(holder, FooterName, RectLayout.Row(0, 80));
-        Ui.Body(footer, "FooterText", "Koppints egy modellre, és máris ott áll a képen!", RectLayout.Fill(8, 8, 8, 8));
+        Ui.Body(footer, "modelpicker_footer_text", "Koppints egy modellre, és máris ott áll a képen!", RectLayout.Fill(8, 8, 8, 8));
         footer.SetActive(false);
 
         var back = Ui.Button(root, "ModelPickerBackButton", "modelpicker_back_button_text", "Vissza", Ui.FromBottom(Theme.Margin, Theme.ButtonHeight), ButtonStyle.Secondary);

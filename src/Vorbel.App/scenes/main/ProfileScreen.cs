@@ -59,11 +59,11 @@ public static class ProfileScreen
         face.AddComponent<Panel>(p => { p.Color = Theme.Sunny; p.CornerRadius = 100; p.BorderColor = Theme.Secondary; p.BorderWidth = 4; });
         Part(face, "LeftEye", RectLayout.Box(58, 64, 24, 32), Theme.Text, 12);
         Part(face, "RightEye", RectLayout.Box(118, 64, 24, 32), Theme.Text, 12);
-        Part(face, "LeftCheek", RectLayout.Box(30, 108, 36, 20), Theme.Danger.WithAlpha(0.35f), 10);
-        Part(face, "RightCheek", RectLayout.Box(134, 108, 36, 20), Theme.Danger.WithAlpha(0.35f), 10);
+        Part(face, "LeftCheek", RectLayout.Box(26, 104, 32, 20), Theme.Danger.WithAlpha(0.35f), 10);
+        Part(face, "RightCheek", RectLayout.Box(142, 104, 32, 20), Theme.Danger.WithAlpha(0.35f), 10);
         var mouth = Part(face, "Smile", RectLayout.Box(64, 124, 72, 36), Theme.Text, 18);
         // The mouth's upper half is covered by the face colour, leaving a curved smile.
-        Part(mouth, "SmileCover", RectLayout.Box(-4, -10, 80, 30), Theme.Sunny, 14);
+        Part(mouth, "SmileCover", RectLayout.Box(-2, -10, 76, 30), Theme.Sunny, 14);
     }
 
     private static SceneObject Part(SceneObject parent, string name, RectLayout rect, Color color, float radius)
