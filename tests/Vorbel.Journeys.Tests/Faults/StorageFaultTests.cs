@@ -62,10 +62,9 @@ public class StorageFaultTests(ITestOutputHelper log)
 
             // Logging out has to forget a token that cannot be deleted from the locked folder.
             await app.ClickAsync("ProfileScreen/LogoutButton");
-            s = await app.WaitAsync(st => st.Scene == "LoginScene"
-                || (st.Find("HomeScreen/home_title_text") is not null && st.Find("ProfileScreen/LogoutButton") is null),
-                "the login form or a fresh main scene after the logout");
-            s = await app.SettleAsync();
+            // The token cannot be deleted from the locked folder, yet the logout holds for this run.
+            s = await app.WaitForSceneAsync("LoginScene");
+            s = await app.WaitForVisibleAsync("LoginScreen/UsernameIF");
             log.WriteLine("after the logout: " + s.Dump());
             Assert.Equal(0, s.ErrorCount);
             Assert.False(app.HasExited);

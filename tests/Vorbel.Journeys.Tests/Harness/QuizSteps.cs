@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Vorbel.Journeys.Tests.Harness;
 
 /// <summary>One question of a quiz as the server's database holds it.</summary>
-public sealed record QuizQuestion(long Id, string Title, int Points, IReadOnlyList<(string Text, bool Correct)> Answers)
+public sealed record QuizQuestion(long Id, string Title, int Points, string Model, IReadOnlyList<(string Text, bool Correct)> Answers)
 {
     public string CorrectAnswer => Answers.First(a => a.Correct).Text;
     public string WrongAnswer => Answers.First(a => !a.Correct).Text;
@@ -13,8 +13,8 @@ public sealed record QuizQuestion(long Id, string Title, int Points, IReadOnlyLi
 public static class QuizSteps
 {
     public static IReadOnlyList<QuizQuestion> Questions(ServerDatabase db, int quizId) =>
-        db.Rows("SELECT id, title, points FROM questions WHERE quiz_id = $q ORDER BY position", ("$q", quizId))
-            .Select(r => new QuizQuestion((long)r[0]!, (string)r[1]!, Convert.ToInt32(r[2], CultureInfo.InvariantCulture),
+        db.Rows("SELECT id, title, points, prefab FROM questions WHERE quiz_id = $q ORDER BY position", ("$q", quizId))
+            .Select(r => new QuizQuestion((long)r[0]!, (string)r[1]!, Convert.ToInt32(r[2], CultureInfo.InvariantCulture), (string)r[3]!,
                 db.Rows("SELECT text, correct FROM answers WHERE question_id = $id ORDER BY position", ("$id", r[0]!))
                     .Select(a => ((string)a[0]!, Convert.ToInt64(a[1], CultureInfo.InvariantCulture) == 1)).ToList()))
             .ToList();

@@ -46,7 +46,18 @@ public sealed class ServerProcess : IAsyncDisposable
     public async Task StartAgainAsync()
     {
         Assert.False(Running, "The server is already running.");
-        await WaitForFreePortsAsync();
+        // Another program may take a port between the check and the server's bind: try again, twice at most.
+        for (var attempt = 1; ; attempt++)
+        {
+            await WaitForFreePortsAsync();
+            if (await TryStartAsync(lastAttempt: attempt == 3)) return;
+            await KillAsync();
+        }
+    }
+
+    private async Task<bool> TryStartAsync(bool lastAttempt)
+    {
+        lock (_output) _output.Clear();
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             UseShellExecute = false,
@@ -75,8 +86,10 @@ public sealed class ServerProcess : IAsyncDisposable
         p.BeginErrorReadLine();
         _process = p;
         var done = await Task.WhenAny(listening.Task, p.WaitForExitAsync(), Task.Delay(30000));
-        if (done != listening.Task)
-            Assert.Fail($"The server did not start listening on {ApiPort}/{BundlePort} (are the ports taken?).\n{Output[..Math.Min(Output.Length, 1500)]}");
+        if (done == listening.Task) return true;
+        if (!lastAttempt && Output.Contains("address already in use", StringComparison.Ordinal)) return false;
+        Assert.Fail($"The server did not start listening on {ApiPort}/{BundlePort} (are the ports taken?).\n{Output[..Math.Min(Output.Length, 1500)]}");
+        return false;
     }
 
     /// <summary>

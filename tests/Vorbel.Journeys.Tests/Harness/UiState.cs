@@ -114,7 +114,9 @@ public sealed class UiState
         var sb = new StringBuilder();
         sb.Append("scene ").Append(Scene).Append(", frame ").Append(Frame)
           .Append(", focus ").Append(Focus ?? "none").Append(FocusFromKeyboard ? " (keyboard)" : "")
-          .Append(", modals [").Append(string.Join(", ", Modals)).Append("], errors ").Append(ErrorCount).AppendLine();
+          .Append(", modals [").Append(string.Join(", ", Modals)).Append("], errors ").Append(ErrorCount);
+        if (Camera is { } c) sb.Append(", camera yaw ").Append(c.Yaw).Append(" pitch ").Append(c.Pitch).Append(" distance ").Append(c.Distance);
+        sb.AppendLine();
         foreach (var e in Errors) sb.Append("  error: ").AppendLine(e);
         foreach (var o in Objects)
         {

@@ -21,7 +21,7 @@ public class EpisodeJourneyTests(ITestOutputHelper log)
         Assert.True(File.Exists(Collections.Bundle(app, "kocka_halo")));
         await app.ClickAsync("InfoModal/Panel/InfoButton");
 
-        // On the camera view the picture is found as soon as the view shows, and the loaded model stands on it.
+        // On the camera view the picture is found and the loaded net stands on it with the episode controls.
         await app.ClickAsync("BottomMenu/Models");
         s = await app.WaitForVisibleAsync("ARScreen/ARCamera");
         var view = s.Get("ARScreen/ARCamera");

@@ -21,7 +21,7 @@ public class KeyboardJourneyTests(ITestOutputHelper log)
         var s = await app.WaitForVisibleAsync("LoginScreen/UsernameIF");
         s = await app.SettleAsync();
         Assert.Null(s.Focus);
-        var unfocused = Png.Read(await app.ShotAsync("20-keyboard-none-hu"));
+        var unfocused = Png.Read(await app.ShotAsync("26-keyboard-none-hu"));
 
         // Fill the form first, so that the login button takes part too.
         await app.TypeIntoAsync("LoginScreen/UsernameIF", Demo.Email);
@@ -52,7 +52,7 @@ public class KeyboardJourneyTests(ITestOutputHelper log)
         // The ring: tab to the guest button and compare its surroundings with the unfocused picture.
         await FocusAsync(app, "LoginScreen/GuestQuizButton");
         s = await app.SettleAsync();
-        var ringed = Png.Read(await app.ShotAsync("21-keyboard-focus-ring-hu"));
+        var ringed = Png.Read(await app.ShotAsync("27-keyboard-focus-ring-hu"));
         var b = s.Get("LoginScreen/GuestQuizButton").Visible;
         var changed = ChangedShare(unfocused, ringed, (int)b.X - 8, (int)b.Y - 8, (int)b.W + 16, 6);
         log.WriteLine($"pixels changed just above the focused button: {changed:P0}");
@@ -64,7 +64,7 @@ public class KeyboardJourneyTests(ITestOutputHelper log)
         s = await app.WaitForVisibleAsync("SignupScreen/usernameIF");
         await app.WaitForGoneAsync("LoginScreen/UsernameIF");
         await FocusAsync(app, "SignupScreen/BackToLoginButton");
-        await app.ShotAsync("22-keyboard-signup-back-hu");
+        await app.ShotAsync("28-keyboard-signup-back-hu");
         await app.KeyAsync("Return");
         await app.WaitForGoneAsync("SignupScreen/usernameIF");
 

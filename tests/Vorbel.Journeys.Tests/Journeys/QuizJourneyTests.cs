@@ -59,7 +59,10 @@ public class QuizJourneyTests(ITestOutputHelper log)
             log.WriteLine($"question {i + 1}: earned \"{earned}\" ({(right ? "right" : "wrong")})");
             Assert.Contains((right ? q.Points : 0).ToString(CultureInfo.InvariantCulture), earned, StringComparison.Ordinal);
             Assert.Equal(q.Title, s.Get("QuestionSummaryScreen/Header/SummaryQuestionTitle").Text);
-            log.WriteLine($"question {i + 1} summary, models drawn: " + string.Join(", ", s.Objects.Where(o => o.Kind == "mesh").Select(o => o.Path)));
+            // The question's model stands on the picture in the camera view.
+            var model = q.Model;
+            s = await app.WaitAsync(st => st.Objects.Any(o => o.Kind == "mesh" && o.Path.Contains("/" + model, StringComparison.Ordinal)),
+                $"the model \"{model}\" on the question's summary");
             if (i == 0)
             {
                 await app.ShotAsync("55-question-summary-hu");
