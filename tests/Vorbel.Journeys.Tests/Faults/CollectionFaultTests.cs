@@ -12,7 +12,7 @@ public class CollectionFaultTests(ITestOutputHelper log)
     public async Task Server_stopped_at_the_download_press_shows_a_notice_and_stores_nothing()
     {
         await using var server = await ServerProcess.StartAsync("fault-download");
-        await using var app = await AppSession.StartAsync("fault-download", new AppStart { Arguments = ["--backend", "127.0.0.1"] });
+        await using var app = await AppSession.StartAsync("fault-download", new AppStart { Arguments = ["--backend", ServerProcess.Host] });
         await Steps.LeaveTutorialAsync(app);
         await Steps.LogInAsync(app, Demo.Email, Demo.Password);
         await app.WaitForSceneAsync("MainScene");

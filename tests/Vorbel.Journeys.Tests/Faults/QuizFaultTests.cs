@@ -16,7 +16,7 @@ public class QuizFaultTests(ITestOutputHelper log)
         var db = new ServerDatabase(server.DatabaseFile);
         var questions = QuizSteps.Questions(db, Quiz);
         var runsBefore = db.Count("SELECT count(*) FROM runs WHERE quiz_id = $q", ("$q", Quiz));
-        await using var app = await AppSession.StartAsync("fault-quiz", new AppStart { Arguments = ["--backend", "127.0.0.1"] });
+        await using var app = await AppSession.StartAsync("fault-quiz", new AppStart { Arguments = ["--backend", ServerProcess.Host] });
         await Steps.LeaveTutorialAsync(app);
         await Steps.LogInAsync(app, Demo.Email, Demo.Password);
         await app.WaitForSceneAsync("MainScene");

@@ -9,7 +9,7 @@ public class ServerFaultTests(ITestOutputHelper log)
     public const string FailureTitle = "Valami nem jó!";
     public const string Unexpected = "Váratlan hiba lépett fel! Kérlek próbáld meg újból.";
 
-    private static AppStart AgainstLocalServer(string? dataRoot = null) => new() { Arguments = ["--backend", "127.0.0.1"], DataRoot = dataRoot };
+    private static AppStart AgainstLocalServer(string? dataRoot = null) => new() { Arguments = ["--backend", ServerProcess.Host], DataRoot = dataRoot };
 
     private static string? StoredToken(AppSession app)
     {

@@ -6,12 +6,17 @@ namespace Vorbel.Journeys.Tests.Harness;
 /// <summary>
 /// The reference server as a separate process (dotnet Vorbel.Server.dll) on the app's usual ports
 /// 8081 and 8001, so a journey can stop it with a real kill while the app talks to it, and start it
-/// again on the same database.
+/// again on the same database. It listens on a loopback address of its own (127.0.x.y), so other
+/// programs holding 8081 on 127.0.0.1 (another app, a developer's own run) never get in its way;
+/// the app is pointed at it with --backend <see cref="Host"/>.
 /// </summary>
 public sealed class ServerProcess : IAsyncDisposable
 {
     public const int ApiPort = 8081;
     public const int BundlePort = 8001;
+
+    /// <summary>The loopback address this test run's server listens on.</summary>
+    public static readonly string Host = "127.0." + Random.Shared.Next(1, 250) + "." + Random.Shared.Next(2, 250);
     private readonly StringBuilder _output = new();
     private Process? _process;
 
@@ -65,7 +70,7 @@ public sealed class ServerProcess : IAsyncDisposable
             RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var a in new[] { RepoPaths.ServerDll, "--data", DataFolder, "--bundles", BundleFolder,
+        foreach (var a in new[] { RepoPaths.ServerDll, "--data", DataFolder, "--bundles", BundleFolder, "--bind", Host,
                      "--api-port", ApiPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
                      "--bundle-port", BundlePort.ToString(System.Globalization.CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
@@ -111,7 +116,7 @@ public sealed class ServerProcess : IAsyncDisposable
     {
         try
         {
-            using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+            using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Parse(Host), port);
             probe.Start();
             probe.Stop();
             return true;
