@@ -51,8 +51,9 @@ public sealed class FileCredentialStore : ICredentialStore
         AtomicFile.WriteAllText(FilePath, o.ToJsonString(), UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
 
-    // What this run wrote last, per key (null: deleted). A write that the disk refused (a read-only
-    // folder) still holds for the rest of the run, so a logout sticks even where it cannot be saved.
+    // Writes the disk refused (a read-only folder), per key (null: deleted): they still hold for the
+    // rest of the run, so a logout sticks even where it cannot be saved. Saved writes leave the file
+    // as the one truth, so other stores over the same file see them.
     private readonly Dictionary<string, string?> _written = new(StringComparer.Ordinal);
 
     public string? Get(string key)
@@ -68,11 +69,18 @@ public sealed class FileCredentialStore : ICredentialStore
     {
         lock (_gate)
         {
-            _written[key] = secret;
             var map = Read();
             map[key] = secret;
-            try { Write(map); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { LastProblem = ex.Message; }
+            try
+            {
+                Write(map);
+                _written.Remove(key);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                LastProblem = ex.Message;
+                _written[key] = secret;
+            }
         }
     }
 
@@ -80,11 +88,22 @@ public sealed class FileCredentialStore : ICredentialStore
     {
         lock (_gate)
         {
-            _written[key] = null;
             var map = Read();
-            if (!map.Remove(key)) return;
-            try { Write(map); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { LastProblem = ex.Message; }
+            if (!map.Remove(key))
+            {
+                _written.Remove(key);
+                return;
+            }
+            try
+            {
+                Write(map);
+                _written.Remove(key);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                LastProblem = ex.Message;
+                _written[key] = null;
+            }
         }
     }
 
