@@ -34,24 +34,51 @@ public sealed class VirtualDisplay : IAsyncDisposable
             return new VirtualDisplay(shared, null);
         }
 
-        for (var attempt = 0; attempt < 20; attempt++)
+        var started = 0;
+        for (var attempt = 0; attempt < 200 && started < 20; attempt++)
         {
             var n = 120 + Random.Shared.Next(0, 400);
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (!Claimable(n)) continue;
+            started++;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "2000x1300x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             _ = p.StandardError.ReadToEndAsync();
             _ = p.StandardOutput.ReadToEndAsync();
             var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 5000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
+            while (sw.ElapsedMilliseconds < 10000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
                 await Task.Delay(25);
             if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay($":{n}", p);
             if (!p.HasExited) p.Kill();
             p.Dispose();
         }
-        Assert.Fail("No private Xvfb display could be started (tried 20 display numbers).");
+        Assert.Fail($"No private Xvfb display could be started ({started} tried).");
         return null!;
+    }
+
+    /// <summary>
+    /// Whether display n is free: no lock file, or a lock file left by an Xvfb that is gone (a killed
+    /// server leaves its lock and socket behind; those are removed so the number can be used).
+    /// </summary>
+    private static bool Claimable(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        var socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile)) return !File.Exists(socket) || TryDelete(socket);
+        try
+        {
+            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && Directory.Exists($"/proc/{pid}")) return false;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+        return TryDelete(lockFile) && (!File.Exists(socket) || TryDelete(socket));
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try { File.Delete(path); return true; }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     public async ValueTask DisposeAsync()
@@ -59,8 +86,16 @@ public sealed class VirtualDisplay : IAsyncDisposable
         if (_xvfb is null) return;
         if (!_xvfb.HasExited)
         {
-            _xvfb.Kill();
-            await _xvfb.WaitForExitAsync();
+            // A polite stop lets Xvfb remove its lock file and socket; a hard kill only if it hangs.
+            using (var term = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", _xvfb.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, UseShellExecute = false }))
+                if (term is not null) await term.WaitForExitAsync();
+            using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+            try { await _xvfb.WaitForExitAsync(grace.Token); }
+            catch (OperationCanceledException)
+            {
+                _xvfb.Kill();
+                await _xvfb.WaitForExitAsync();
+            }
         }
         _xvfb.Dispose();
     }
