@@ -19,8 +19,15 @@ public static class RepoPaths
         }
     }
 
-    /// <summary>docs/screenshots, where every journey step leaves its picture.</summary>
-    public static string Screenshots => Directory.CreateDirectory(Path.Combine(Root, "docs", "screenshots")).FullName;
+    /// <summary>
+    /// Where every journey step leaves its picture: test-results/screenshots in an ordinary run, so a
+    /// test run never rewrites the committed pictures; docs/screenshots when VORBEL_UPDATE_SCREENSHOTS=1
+    /// (the pictures are taken again on purpose, looked at and committed once).
+    /// </summary>
+    public static string Screenshots => Directory.CreateDirectory(
+        Environment.GetEnvironmentVariable("VORBEL_UPDATE_SCREENSHOTS") == "1"
+            ? Path.Combine(Root, "docs", "screenshots")
+            : Path.Combine(Root, "test-results", "screenshots")).FullName;
 
     /// <summary>A fresh folder for one run's files, kept after the test for on-disk checks.</summary>
     public static string NewRunFolder(string name)
