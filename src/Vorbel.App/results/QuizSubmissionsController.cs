@@ -119,7 +119,10 @@ public class QuizSubmissionsController : Component
     public void SortQuizSubmissions() =>
         RunTotals.Group(_QuizSubmissionDataClass.quizSubmissions, static r => r.token, sortedQuizSubmissions);
 
-    /// <summary>One row per run with the run's total, ordered best first; the sort is stable.</summary>
+    /// <summary>
+    /// One row per run with the run's total, ordered best first; the sort is stable. Equal totals
+    /// share a rank (totals 7, 7, 5 rank 1, 1, 3).
+    /// </summary>
     public void CreateLeaderboard()
     {
         quizLeaderboard.Clear();
@@ -130,7 +133,13 @@ public class QuizSubmissionsController : Component
             rows.Add((new QuizLeaderboard { name = run[0].name, points = RunTotals.Decimal(total), token = token }, total));
         }
         // OrderByDescending is a stable sort: equal totals keep the run order.
-        quizLeaderboard.AddRange(rows.OrderByDescending(static r => r.Total).Select(static r => r.Row));
+        var ordered = rows.OrderByDescending(static r => r.Total).ToList();
+        for (var i = 0; i < ordered.Count; i++)
+        {
+            var (row, total) = ordered[i];
+            row.rank = i > 0 && ordered[i - 1].Total == total ? ordered[i - 1].Row.rank : i + 1;
+            quizLeaderboard.Add(row);
+        }
     }
 
     /// <summary>Rebuilds the entries below this object from the rows, in order.</summary>
@@ -139,13 +148,12 @@ public class QuizSubmissionsController : Component
         ClearQuizSubmissionItems();
         var factory = new ListEntryFactory(ResultsTexts.SubmissionItemTemplate);
         var own = OwnRuns();
-        for (var i = 0; i < quizLeaderboard.Count; i++)
+        foreach (var row in quizLeaderboard)
         {
-            var row = quizLeaderboard[i];
             var entry = factory.Make();
             ListEntryFactory.SetText(entry, "quiz_submission_name", row.name ?? "");
             ListEntryFactory.SetText(entry, "quiz_submission_points", row.points + ResultsTexts.PointsSuffix);
-            entry.GetComponent<LeaderboardRowStyle>()?.Apply(i + 1, own.IsOwn(row));
+            entry.GetComponent<LeaderboardRowStyle>()?.Apply(row.rank, own.IsOwn(row));
             entry.SetParent(SceneObject);
         }
         ListEntryFactory.ScrollToTop(SceneObject);

@@ -126,22 +126,31 @@ public class ResultsListTests
         Assert.Empty(app.Host.Errors);
     }
 
-    public static TheoryData<string, string[]> Boards => new()
+    public static TheoryData<string, string[], int[]> Boards => new()
     {
         // Totals 9 and 10: 10 stands first.
-        { Array(S("x", "Ádám", "\"4\""), S("x", "Ádám", "\"5\""), S("y", "Bori", "\"10\"")), ["Bori|10 pont", "Ádám|9 pont"] },
-        // Equal totals: the run whose first record comes first stands first, even when its records interleave.
-        { Array(S("x", "Ádám", "\"3\""), S("y", "Bori", "\"6\""), S("x", "Ádám", "\"3\""), S("z", "Cili", "\"7\"")), ["Cili|7 pont", "Ádám|6 pont", "Bori|6 pont"] },
+        { Array(S("x", "Ádám", "\"4\""), S("x", "Ádám", "\"5\""), S("y", "Bori", "\"10\"")), ["Bori|10 pont", "Ádám|9 pont"], [1, 2] },
+        // Equal totals: the run whose first record comes first stands first, even when its records interleave; both share the rank.
+        { Array(S("x", "Ádám", "\"3\""), S("y", "Bori", "\"6\""), S("x", "Ádám", "\"3\""), S("z", "Cili", "\"7\"")), ["Cili|7 pont", "Ádám|6 pont", "Bori|6 pont"], [1, 2, 2] },
+        // 7, 7, 5: the two sevens share the first rank and the five is third (1, 1, 3).
+        { Array(S("x", "Ádám", "\"7\""), S("y", "Bori", "\"7\""), S("z", "Cili", "\"5\"")), ["Ádám|7 pont", "Bori|7 pont", "Cili|5 pont"], [1, 1, 3] },
+        // Ties further down: 9, 8, 8, 8, 2, 2, 1.
+        {
+            Array(S("a", "A", "\"9\""), S("b", "B", "\"8\""), S("c", "C", "\"8\""), S("d", "D", "\"8\""), S("e", "E", "\"2\""), S("f", "F", "\"2\""), S("g", "G", "\"1\"")),
+            ["A|9 pont", "B|8 pont", "C|8 pont", "D|8 pont", "E|2 pont", "F|2 pont", "G|1 pont"], [1, 2, 2, 2, 5, 5, 7]
+        },
+        // Everybody equal: all first.
+        { Array(S("x", "Ádám", "\"0\""), S("y", "Bori", "\"0\"")), ["Ádám|0 pont", "Bori|0 pont"], [1, 1] },
         // One run of three records with 1, 2 and 4; "07" counts as 7 and an absent text as 0.
-        { Array(S("x", "Ádám", "\"1\""), S("x", "Ádám", "\"2\""), S("x", "Ádám", "\"4\"")), ["Ádám|7 pont"] },
-        { Array(S("x", "Ádám", "\"07\""), S("y", "Bori", "null")), ["Ádám|7 pont", "Bori|0 pont"] },
+        { Array(S("x", "Ádám", "\"1\""), S("x", "Ádám", "\"2\""), S("x", "Ádám", "\"4\"")), ["Ádám|7 pont"], [1] },
+        { Array(S("x", "Ádám", "\"07\""), S("y", "Bori", "null")), ["Ádám|7 pont", "Bori|0 pont"], [1, 2] },
         // The same name in two runs makes two rows, named after each run's first record.
-        { Array(S("x", "Ádám", "\"2\""), S("y", "Ádám", "\"3\""), S("y", "Más", "\"1\"")), ["Ádám|4 pont", "Ádám|2 pont"] },
+        { Array(S("x", "Ádám", "\"2\""), S("y", "Ádám", "\"3\""), S("y", "Más", "\"1\"")), ["Ádám|4 pont", "Ádám|2 pont"], [1, 2] },
     };
 
     [Theory]
     [MemberData(nameof(Boards))]
-    public async Task The_leaderboard_lists_runs_best_first_in_a_stable_order(string body, string[] expected)
+    public async Task The_leaderboard_lists_runs_best_first_in_a_stable_order_and_equal_totals_share_a_rank_and_its_medal(string body, string[] expected, int[] ranks)
     {
         _answers["/api/quiz/is-active-quiz/55"] = (200, "false");
         _answers["/api/quiz/get-submissions/55"] = (200, body);
@@ -152,9 +161,20 @@ public class ResultsListTests
 
         Assert.Equal(expected, app.LeaderboardRows());
         Assert.Equal(expected.Select(e => e.Split('|')[0]), app.Leaderboard.quizLeaderboard.Select(r => r.name));
-        Assert.Equal(Enumerable.Range(1, expected.Length), app.LeaderboardHolder.Children.Select(c => c.GetComponent<LeaderboardRowStyle>()!.Place));
+        var styles = app.LeaderboardHolder.Children.Select(c => c.GetComponent<LeaderboardRowStyle>()!).ToList();
+        Assert.Equal(ranks, styles.Select(s => s.Rank));
+        Assert.Equal(ranks.Select(r => r.ToString(CultureInfo.InvariantCulture)), styles.Select(s => s.placeText!.Text));
+        Assert.Equal(ranks.Select(Medal), styles.Select(s => s.badge!.Color));
         Assert.Empty(host.Errors);
     }
+
+    private static Color Medal(int rank) => rank switch
+    {
+        1 => ResultsStyle.Gold,
+        2 => ResultsStyle.Silver,
+        3 => ResultsStyle.Bronze,
+        _ => ResultsStyle.PlainRank,
+    };
 
     [Fact]
     public async Task Rows_under_the_pupils_own_name_stand_out_on_a_board_opened_by_its_number()
