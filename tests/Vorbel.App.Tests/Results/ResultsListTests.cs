@@ -238,6 +238,72 @@ public class ResultsListTests
         Assert.DoesNotContain(app.Requests, r => r.StartsWith("/api/quiz/get-submissions/", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Two fetches of one list overlap: the first request's answer is held back while a second fetch
+    /// starts, then the two answers arrive in the given order. The later fetch decides what is shown.
+    /// </summary>
+    private async Task<ResultsApp> OverlapAsync(string path, string firstBody, string secondBody, bool firstAnswersFirst, Action<ResultsApp> fetch)
+    {
+        var gates = new[] { new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously), new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) };
+        var bodies = new[] { firstBody, secondBody };
+        var count = -1;
+        var app = ResultsApp.WithCannedAnswers(async p =>
+        {
+            if (p != path) return _answers.TryGetValue(p, out var a) ? a : null;
+            var n = Interlocked.Increment(ref count);
+            await gates[n].Task;
+            return (200, bodies[n]);
+        });
+        var host = app.OpenMainScene();
+        host.Run(() => fetch(app));
+        await host.StepUntilAsync(() => app.Tiny!.Requests.Count(r => r.Path == path) == 1, what: "the first request");
+        host.Run(() => fetch(app));
+        await host.StepUntilAsync(() => app.Tiny!.Requests.Count(r => r.Path == path) == 2, what: "the second request");
+
+        var order = firstAnswersFirst ? new[] { 0, 1 } : [1, 0];
+        gates[order[0]].SetResult();
+        await host.SettleAsync(150);
+        // Whichever came first, the list is not done while the later fetch still waits.
+        if (order[0] == 0) Assert.True(app.IsShown("ProgressModal"));
+        gates[order[1]].SetResult();
+        await host.StepUntilAsync(() => host.OpenWindows().Count == 0, what: "both answers");
+        await host.SettleAsync(150);
+        host.StepSeconds(0.3);
+        return app;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Of_two_overlapping_history_fetches_the_later_one_fills_the_list_and_the_earlier_answer_is_dropped(bool firstAnswersFirst)
+    {
+        await using var app = await OverlapAsync("/api/quiz/get-my-history",
+            Array(H("A", "\"3\"", 11, "Régi")), Array(H("A", "\"1\"", 12, "Új"), H("A", "\"2\"", 12, "Új")),
+            firstAnswersFirst, a => _ = a.History.GetQuizHistoryAsync());
+
+        Assert.Equal(["Új|12|3 pont"], app.HistoryRows().Select(r => string.Join('|', r[..3])));
+        Assert.Equal(2, app.History._QuizHistoryDataClass.quizHistory.Count);
+        Assert.Empty(app.Host.OpenWindows());
+        Assert.Empty(app.Host.Errors);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Of_two_overlapping_leaderboard_fetches_the_later_one_fills_the_board_and_the_earlier_answer_is_dropped(bool firstAnswersFirst)
+    {
+        _answers["/api/quiz/is-active-quiz/55"] = (200, "false");
+        await using var app = await OverlapAsync("/api/quiz/get-submissions/55",
+            Array(S("x", "Régi", "\"3\"")), Array(S("y", "Új", "\"1\""), S("y", "Új", "\"2\""), S("z", "Más", "\"1\"")),
+            firstAnswersFirst, a => a.Leaderboard.GetQuizSubmissions("55"));
+
+        Assert.Equal(["Új|3 pont", "Más|1 pont"], app.LeaderboardRows());
+        Assert.Equal(3, app.Leaderboard._QuizSubmissionDataClass.quizSubmissions.Count);
+        Assert.Equal("QuizSubmissionScreen", app.CurrentScreen);
+        Assert.Empty(app.Host.OpenWindows());
+        Assert.Empty(app.Host.Errors);
+    }
+
     [Fact]
     public async Task A_long_history_scrolls_with_the_wheel_and_by_dragging_and_its_last_entry_can_be_tapped()
     {
