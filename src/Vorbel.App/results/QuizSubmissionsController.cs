@@ -16,6 +16,10 @@ public class QuizSubmissionsController : Component
     public OrderedDictionary<string, List<QuizSubmissionDataClass.QuizSubmission>> sortedQuizSubmissions = new(StringComparer.Ordinal);
     public List<QuizLeaderboard> quizLeaderboard = [];
 
+    // Numbers the fetches of either kind: only the latest one may fill the records and the rows, so
+    // an earlier answer that arrives late is dropped instead of being mixed into the newer board.
+    private int _fetch;
+
     /// <summary>The pupil's own history (optional): rows of runs found there are highlighted.</summary>
     public QuizHistoryDataClass? _QuizHistoryDataClass;
 
@@ -30,19 +34,20 @@ public class QuizSubmissionsController : Component
 
     internal async Task FromHistoryAsync(string quizId)
     {
+        var fetch = ++_fetch;
         try
         {
             StartWaiting();
             var client = Client;
             var active = await client.GetIsQuizActiveAsync(quizId);
-            if (IsDestroyed) return;
+            if (IsDestroyed || fetch != _fetch) return;
             if (active)
             {
                 RefuseActive(backToHistory: true);
                 return;
             }
             var answer = await client.GetQuizSubmissionsAsync(quizId);
-            if (IsDestroyed) return;
+            if (IsDestroyed || fetch != _fetch) return;
             if (answer.StatusCode != 200)
             {
                 ResultsNotices.ShowFailure(_UISystem);
@@ -53,20 +58,21 @@ public class QuizSubmissionsController : Component
         }
         catch (Exception)
         {
-            if (!IsDestroyed) ResultsNotices.ShowFailure(_UISystem);
+            if (!IsDestroyed && fetch == _fetch) ResultsNotices.ShowFailure(_UISystem);
         }
     }
 
     internal async Task FromTypedIdAsync(string quizId)
     {
+        var fetch = ++_fetch;
         try
         {
             StartWaiting();
             var client = Client;
             var active = await client.GetIsQuizActiveAsync(quizId);
-            if (IsDestroyed) return;
+            if (IsDestroyed || fetch != _fetch) return;
             var answer = await client.GetQuizSubmissionsAsync(quizId);
-            if (IsDestroyed) return;
+            if (IsDestroyed || fetch != _fetch) return;
             if (answer.StatusCode != 200)
             {
                 ResultsNotices.ShowFailure(_UISystem);
@@ -82,7 +88,7 @@ public class QuizSubmissionsController : Component
         }
         catch (Exception)
         {
-            if (!IsDestroyed) ResultsNotices.ShowFailure(_UISystem);
+            if (!IsDestroyed && fetch == _fetch) ResultsNotices.ShowFailure(_UISystem);
         }
     }
 
