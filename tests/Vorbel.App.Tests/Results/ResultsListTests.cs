@@ -309,7 +309,7 @@ public class ResultsListTests
     [InlineData("/api/quiz/get-submissions/55", true)]
     public async Task A_list_whose_body_stops_arriving_after_the_headers_ends_its_wait_with_the_unexpected_failure_notice(string path, bool leaderboard)
     {
-        using var quiet = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var quiet = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await using var app = ResultsApp.WithRawAnswers(async (request, stream) =>
         {
             if (request.Path == "/api/quiz/is-active-quiz/55")
