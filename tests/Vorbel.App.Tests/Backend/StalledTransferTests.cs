@@ -46,29 +46,6 @@ public sealed class StalledTransferTests : IAsyncDisposable
         return data;
     }
 
-    private static Task Call(RESTClient c, string operation)
-    {
-        var map = new Dictionary<string, string> { ["id"] = "1" };
-        return operation switch
-        {
-            "AuthUser" => c.AuthUserAsync(map),
-            "SignupUser" => c.SignupUserAsync(map),
-            "GetUserData" => c.GetUserData(),
-            "GetIsQuizActive" => c.GetIsQuizActiveAsync("1"),
-            "GetQuizData" => c.GetQuizDataAsync("1"),
-            "GetQuizSubmissions" => c.GetQuizSubmissionsAsync("1"),
-            "GetQuizHistory" => c.GetQuizHistoryAsync(),
-            "PostQuizResult" => c.PostQuizResultAsync("[]"),
-            "LikeQuestion" => c.LikeQuestionAsync(map),
-            "DislikeQuestion" => c.DislikeQuestionAsync(map),
-            "LikeQuiz" => c.LikeQuizAsync(map),
-            "DislikeQuiz" => c.DislikeQuizAsync(map),
-            "GetCollectionData" => c.GetCollectionDataAsync("c"),
-            "GetManifestCRC" => c.GetManifestCRCAsync("c"),
-            _ => throw new ArgumentOutOfRangeException(nameof(operation)),
-        };
-    }
-
     [Theory]
     [MemberData(nameof(Cases))]
     public async Task A_server_that_goes_quiet_fails_the_request_with_a_time_out_after_the_idle_time(string operation, Stall stall)
@@ -77,7 +54,7 @@ public sealed class StalledTransferTests : IAsyncDisposable
         using var t = new TestClient(apiBase: server.BaseAddress, bundleBase: server.BaseAddress + "assetbundles/", idleTimeout: Idle);
 
         var clock = Stopwatch.StartNew();
-        var error = await Assert.ThrowsAsync<RequestError>(() => Call(t.Client, operation).WaitAsync(TimeSpan.FromSeconds(15)));
+        var error = await Assert.ThrowsAsync<RequestError>(() => RESTClientFailureTests.Call(t.Client, operation).WaitAsync(TimeSpan.FromSeconds(15)));
 
         Assert.InRange(clock.Elapsed, Idle * 0.9, TimeSpan.FromSeconds(10));
         var cause = Assert.IsType<WebException>(error.InnerException);
