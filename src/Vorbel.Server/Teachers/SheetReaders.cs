@@ -22,7 +22,8 @@ internal static class SheetReaders
     public static bool IsSheetFile(string path) =>
         Path.GetExtension(path).ToUpperInvariant() is ".XLSX" or ".CSV";
 
-    public static SheetGrid Read(string path, SheetLimits limits)
+    /// <summary>Reads the table of a .csv file, or of an .xlsx file's sheet named <paramref name="sheetName"/> (else its first sheet).</summary>
+    public static SheetGrid Read(string path, SheetLimits limits, string sheetName = PreferredSheet)
     {
         var info = new FileInfo(path);
         if (!info.Exists) throw new FileNotFoundException($"No such file: {path}", path);
@@ -33,7 +34,7 @@ internal static class SheetReaders
         }
         return Path.GetExtension(path).Equals(".csv", StringComparison.OrdinalIgnoreCase)
             ? ReadCsv(path, limits)
-            : ReadXlsx(path, limits);
+            : ReadXlsx(path, limits, sheetName);
     }
 
     private static SheetGrid ReadCsv(string path, SheetLimits limits)
@@ -76,7 +77,7 @@ internal static class SheetReaders
         return new SheetGrid(name, rows);
     }
 
-    private static SheetGrid ReadXlsx(string path, SheetLimits limits)
+    private static SheetGrid ReadXlsx(string path, SheetLimits limits, string wanted)
     {
         CheckPackage(path, limits);
         try
@@ -85,7 +86,7 @@ internal static class SheetReaders
             using var doc = SpreadsheetDocument.Open(path, false, settings);
             var workbook = doc.WorkbookPart ?? throw NotAWorkbook();
             var sheets = workbook.Workbook?.Sheets?.Elements<Sheet>().ToList() ?? [];
-            var sheet = sheets.FirstOrDefault(s => string.Equals(s.Name?.Value?.Trim(), PreferredSheet, StringComparison.OrdinalIgnoreCase))
+            var sheet = sheets.FirstOrDefault(s => string.Equals(s.Name?.Value?.Trim(), wanted, StringComparison.OrdinalIgnoreCase))
                 ?? sheets.FirstOrDefault()
                 ?? throw new SheetFormatException("a munkafüzetben nincs munkalap.");
             var sheetName = $"{sheet.Name?.Value ?? "?"} munkalap";
