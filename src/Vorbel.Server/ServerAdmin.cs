@@ -32,7 +32,7 @@ public sealed partial class ServerAdmin : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
-        Directory.CreateDirectory(options.DataFolder);
+        DataFiles.EnsurePrivateFolder(options.DataFolder);
         var db = await Task.Run(() => Database.Open(options.DatabasePath), ct).ConfigureAwait(false);
         try
         {
