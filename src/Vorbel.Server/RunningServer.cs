@@ -1,7 +1,7 @@
 using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.FileProviders;
 using Vorbel.Server.Data;
 using Vorbel.Server.Quizzes;
+using Vorbel.Server.Security;
 
 namespace Vorbel.Server;
 
@@ -13,13 +13,13 @@ public sealed class RunningServer : IAsyncDisposable
     private readonly RunWriter _runs;
     private readonly Catalog _catalog;
     private readonly IStore _store;
-    private readonly PhysicalFileProvider _files;
+    private readonly BundleFolderFiles _files;
     private readonly SemaphoreSlim _stopGate = new(1, 1);
     private bool _stopped;
     private bool _disposed;
 
     internal RunningServer(Uri api, Uri bundles, string bundleFolder, ServerAdmin admin,
-        WebApplication apiApp, WebApplication bundleApp, RunWriter runs, Catalog catalog, IStore store, PhysicalFileProvider files)
+        WebApplication apiApp, WebApplication bundleApp, RunWriter runs, Catalog catalog, IStore store, BundleFolderFiles files)
     {
         ApiBaseAddress = api;
         BundleBaseAddress = bundles;

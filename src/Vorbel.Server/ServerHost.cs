@@ -33,14 +33,19 @@ public static class ServerHost
         var loggerFactory = options.LoggerFactory ?? NullLoggerFactory.Instance;
         var log = loggerFactory.CreateLogger("Vorbel.Server");
 
+        DataFiles.EnsurePrivateFolder(options.DataFolder);
         var bundleFolder = Path.GetFullPath(options.ResolvedBundleFolder);
         Directory.CreateDirectory(bundleFolder);
 
         var time = TimeProvider.System;
         var store = await Stores.OpenAsync(options, ct).ConfigureAwait(false);
+        if (store.FilePath is { } dbFile && DataFiles.IsReadableByOthers(dbFile))
+        {
+            log.LogWarning("The database {Path} is readable by other accounts of this machine (it holds password hashes and e-mail addresses); chmod 600 it and its -wal and -shm files", dbFile);
+        }
         Catalog? catalog = null;
         RunWriter? runs = null;
-        PhysicalFileProvider? files = null;
+        BundleFolderFiles? files = null;
         WebApplication? api = null;
         WebApplication? bundles = null;
         try
@@ -58,10 +63,10 @@ public static class ServerHost
             catalog = await Catalog.CreateAsync(store, log, ct).ConfigureAwait(false);
             runs = new RunWriter(store, log);
             var accounts = new Accounts(store, hasher, options.TokenLifetime, time);
-            var endpoints = new ApiEndpoints(store, catalog, accounts, runs, time);
+            var endpoints = new ApiEndpoints(store, catalog, accounts, runs, time, options.MaxLeaderboardRuns);
 
             api = BuildApi(options, bindAddress, loggerFactory, endpoints);
-            files = new PhysicalFileProvider(bundleFolder);
+            files = new BundleFolderFiles(bundleFolder);
             bundles = BuildBundleStore(options, bindAddress, loggerFactory, files);
 
             await api.StartAsync(ct).ConfigureAwait(false);

@@ -28,9 +28,11 @@ internal sealed class ApiEndpoints
     private readonly Accounts _accounts;
     private readonly RunWriter _runs;
     private readonly TimeProvider _time;
+    private readonly int _leaderboardRuns;
 
-    public ApiEndpoints(IStore store, Catalog catalog, Accounts accounts, RunWriter runs, TimeProvider time)
+    public ApiEndpoints(IStore store, Catalog catalog, Accounts accounts, RunWriter runs, TimeProvider time, int leaderboardRuns)
     {
+        _leaderboardRuns = leaderboardRuns;
         _store = store;
         _catalog = catalog;
         _accounts = accounts;
@@ -163,7 +165,7 @@ internal sealed class ApiEndpoints
     {
         if ((await _accounts.IdentifyAsync(http.Request).ConfigureAwait(false)).Kind == AuthKind.Refused) return Replies.Unauthorized(http);
         if (!JsonInput.TryPathId(id, out var quizId)) return Replies.Json("[]"u8.ToArray());
-        return new JsonRows(ct => _store.SubmissionsAsync(quizId, ct),
+        return new JsonRows(ct => _store.SubmissionsAsync(quizId, _leaderboardRuns, ct),
             (w, r) =>
             {
                 w.WriteString(JsonRows.Name, r.GetString(0));

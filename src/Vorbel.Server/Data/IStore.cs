@@ -76,8 +76,11 @@ internal interface IStore : IAsyncDisposable
     /// <summary>Stores the runs with their records in one transaction: all of them, or (when it throws) none.</summary>
     Task InsertRunsAsync(IReadOnlyList<PendingRun> runs);
 
-    /// <summary>Rows (username, points, time_left, created, token) of a quiz's runs in submission order, records of a run together.</summary>
-    Task<RowStream> SubmissionsAsync(int quizId, CancellationToken ct);
+    /// <summary>
+    /// Rows (username, points, time_left, created, token) of a quiz's best <paramref name="maxRuns"/> runs (highest total first,
+    /// the earlier run on equal totals), sent in submission order, records of a run together.
+    /// </summary>
+    Task<RowStream> SubmissionsAsync(int quizId, int maxRuns, CancellationToken ct);
 
     /// <summary>Rows (quiz_id, quiz name, points, time_left, created, token) of a pupil's runs, newest first, records of a run together.</summary>
     Task<RowStream> HistoryAsync(long userId, CancellationToken ct);

@@ -185,9 +185,11 @@ internal abstract class SqlStore : IStore
 
     // ---- runs and ratings ----
 
-    public Task<RowStream> SubmissionsAsync(int quizId, CancellationToken ct) =>
-        StreamAsync("SELECT r.username, rr.points, rr.time_left, r.created, r.token FROM runs r JOIN run_records rr ON rr.run_id = r.id WHERE r.quiz_id = @q ORDER BY r.id, rr.position;",
-            ct, ("@q", quizId));
+    // Sent in submission order, so the app's stable sort still puts the earlier of two equal runs first.
+    public Task<RowStream> SubmissionsAsync(int quizId, int maxRuns, CancellationToken ct) =>
+        StreamAsync("WITH best AS (SELECT r.id FROM runs r JOIN run_records rr ON rr.run_id = r.id WHERE r.quiz_id = @q GROUP BY r.id ORDER BY SUM(rr.points) DESC, r.id LIMIT @n) "
+            + "SELECT r.username, rr.points, rr.time_left, r.created, r.token FROM best JOIN runs r ON r.id = best.id JOIN run_records rr ON rr.run_id = r.id ORDER BY r.id, rr.position;",
+            ct, ("@q", quizId), ("@n", maxRuns));
 
     public Task<RowStream> HistoryAsync(long userId, CancellationToken ct) =>
         StreamAsync("SELECT r.quiz_id, q.name, rr.points, rr.time_left, r.created, r.token FROM runs r JOIN quizzes q ON q.id = r.quiz_id JOIN run_records rr ON rr.run_id = r.id WHERE r.user_id = @u ORDER BY r.id DESC, rr.position;",

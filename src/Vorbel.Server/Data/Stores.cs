@@ -6,7 +6,7 @@ internal static class Stores
     /// <summary>The SQLite file in the data folder (created when missing), migrated to the current schema.</summary>
     public static async Task<IStore> OpenAsync(ServerOptions options, CancellationToken ct)
     {
-        Directory.CreateDirectory(options.DataFolder);
+        DataFiles.EnsurePrivateFolder(options.DataFolder);
         return await Task.Run(() => SqliteStore.Open(options.DatabasePath), ct).ConfigureAwait(false);
     }
 }
