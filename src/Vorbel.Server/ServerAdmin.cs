@@ -10,7 +10,7 @@ namespace Vorbel.Server;
 /// sessions. Reached through <see cref="RunningServer.Admin"/> while a server runs, or opened on a data folder by
 /// <see cref="OpenAsync"/> (the command-line verbs); a running server picks up changes made that way within a second.
 /// </summary>
-public sealed class ServerAdmin : IAsyncDisposable
+public sealed partial class ServerAdmin : IAsyncDisposable
 {
     private readonly IStore _store;
     private readonly Catalog? _catalog;
@@ -59,7 +59,7 @@ public sealed class ServerAdmin : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(json);
         var quiz = QuizImport.Parse(json);
-        await _store.ImportQuizAsync(quiz, DateTime.UtcNow, ct).ConfigureAwait(false);
+        await _store.ImportQuizAsync(_ => quiz, DateTime.UtcNow, ct).ConfigureAwait(false);
         if (_catalog is not null) await _catalog.ReloadAsync(ct).ConfigureAwait(false);
         return quiz.Id;
     }

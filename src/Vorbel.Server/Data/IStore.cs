@@ -65,8 +65,17 @@ internal interface IStore : IAsyncDisposable
     /// <summary>All published content, read in one consistent snapshot.</summary>
     Task<CatalogRows> LoadCatalogAsync(CancellationToken ct);
 
-    /// <summary>Stores a checked quiz in one transaction. Throws <see cref="QuizImportException"/> (nothing stored) for a taken ID or an unknown model.</summary>
-    Task ImportQuizAsync(ImportQuiz quiz, DateTime nowUtc, CancellationToken ct);
+    /// <summary>
+    /// Builds a quiz from the rules read in the importing transaction and stores it there; returns its ID. Throws
+    /// <see cref="QuizImportException"/> (nothing stored) when it breaks them: a taken ID, an unknown model.
+    /// </summary>
+    Task<int> ImportQuizAsync(Func<QuizRules, ImportQuiz> build, DateTime nowUtc, CancellationToken ct);
+
+    /// <summary>Every quiz, by ID, with its state and how many questions and runs it has.</summary>
+    Task<IReadOnlyList<QuizSummary>> ListQuizzesAsync(CancellationToken ct);
+
+    /// <summary>A quiz's questions, ratings and runs, read in one snapshot; null when no quiz has the ID.</summary>
+    Task<QuizResults?> ReadResultsAsync(int quizId, CancellationToken ct);
 
     /// <summary>Closes the quiz now; false when no quiz has the ID.</summary>
     Task<bool> CloseQuizAsync(int quizId, string now, CancellationToken ct);

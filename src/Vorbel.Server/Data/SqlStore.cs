@@ -162,12 +162,29 @@ internal abstract class SqlStore : IStore
         return new CatalogRows(version, answers, questions, quizzes, models, collections);
     }
 
-    public Task ImportQuizAsync(ImportQuiz quiz, DateTime nowUtc, CancellationToken ct) =>
+    public virtual Task<int> ImportQuizAsync(Func<QuizRules, ImportQuiz> build, DateTime nowUtc, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
         {
-            await QuizImport.StoreAsync(c, tx, quiz, nowUtc, ct).ConfigureAwait(false);
-            return 0;
+            var rules = await QuizImport.RulesAsync(c, tx, ct).ConfigureAwait(false);
+            var quiz = build(rules);
+            await QuizImport.StoreAsync(c, tx, quiz, rules, nowUtc, ct).ConfigureAwait(false);
+            return quiz.Id;
         }, ct);
+
+    public async Task<IReadOnlyList<QuizSummary>> ListQuizzesAsync(CancellationToken ct)
+    {
+        await using var c = await OpenReadAsync(ct).ConfigureAwait(false);
+        return await TeacherQueries.ListQuizzesAsync(c, null, ct).ConfigureAwait(false);
+    }
+
+    public async Task<QuizResults?> ReadResultsAsync(int quizId, CancellationToken ct)
+    {
+        await using var c = await OpenReadAsync(ct).ConfigureAwait(false);
+        await using var tx = await BeginSnapshotAsync(c, ct).ConfigureAwait(false);
+        var results = await TeacherQueries.ReadResultsAsync(c, tx, quizId, ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return results;
+    }
 
     public async Task<bool> CloseQuizAsync(int quizId, string now, CancellationToken ct) =>
         await WriteAsync(async (c, tx) =>

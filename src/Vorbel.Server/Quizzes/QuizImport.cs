@@ -19,6 +19,9 @@ internal sealed record ImportAnswer(string Text, bool Correct);
 
 internal sealed record ImportQuestion(string Title, int Time, int Points, string Prefab, IReadOnlyList<ImportAnswer> Answers);
 
+/// <summary>What an imported quiz must fit: the model tags its questions may name (none known: any) and the quiz IDs already taken.</summary>
+internal sealed record QuizRules(IReadOnlySet<string> ModelTags, IReadOnlySet<int> TakenIds);
+
 internal sealed record ImportQuiz(int Id, string Name, DateTime? CreateDate, DateTime? EndDate, IReadOnlyList<ImportQuestion> Questions);
 
 /// <summary>The quiz file format of "import-quiz" (documented in README.md): parsing, checking and storing.</summary>
@@ -95,14 +98,21 @@ internal static class QuizImport
         }
     }
 
-    /// <summary>Stores a parsed quiz inside the caller's transaction; question and answer IDs are assigned here, unique across all quizzes.</summary>
-    public static async Task StoreAsync(DbConnection c, DbTransaction tx, ImportQuiz quiz, DateTime nowUtc, CancellationToken ct)
+    /// <summary>What a quiz must fit, read inside the importing transaction: the model tags of the quiz collection (empty when there is no such collection) and the IDs already taken.</summary>
+    public static async Task<QuizRules> RulesAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
     {
-        if (await Sql.LongAsync(c, tx, "SELECT COUNT(*) FROM quizzes WHERE id = @id;", ct, ("@id", quiz.Id)).ConfigureAwait(false) != 0)
-            throw new QuizImportException($"id: már van {quiz.Id} azonosítójú kvíz; válassz másik számot.");
+        var tags = await Sql.ListAsync(c, tx, "SELECT m.tag FROM models m JOIN collections k ON k.id = m.collection_id WHERE k.name = @n;",
+            r => r.GetString(0), ct, ("@n", QuizCollection)).ConfigureAwait(false);
+        var ids = await Sql.ListAsync(c, tx, "SELECT id FROM quizzes;", r => r.GetInt32(0), ct).ConfigureAwait(false);
+        return new QuizRules(new HashSet<string>(tags, StringComparer.Ordinal), new HashSet<int>(ids));
+    }
 
-        var tags = new HashSet<string>(await Sql.ListAsync(c, tx, "SELECT m.tag FROM models m JOIN collections k ON k.id = m.collection_id WHERE k.name = @n;",
-            r => r.GetString(0), ct, ("@n", QuizCollection)).ConfigureAwait(false), StringComparer.Ordinal);
+    /// <summary>Stores a parsed quiz inside the caller's transaction; question and answer IDs are assigned here, unique across all quizzes.</summary>
+    public static async Task StoreAsync(DbConnection c, DbTransaction tx, ImportQuiz quiz, QuizRules rules, DateTime nowUtc, CancellationToken ct)
+    {
+        if (rules.TakenIds.Contains(quiz.Id)) throw IdTakenError(quiz.Id);
+
+        var tags = rules.ModelTags;
         if (tags.Count > 0)
         {
             for (var i = 0; i < quiz.Questions.Count; i++)
@@ -132,6 +142,9 @@ internal static class QuizImport
         }
         await SqlStore.BumpContentVersionAsync(c, tx, ct).ConfigureAwait(false);
     }
+
+    /// <summary>The refusal of a quiz whose ID another quiz has.</summary>
+    public static QuizImportException IdTakenError(int id) => new($"id: már van {id} azonosítójú kvíz; válassz másik számot.");
 
     private static string? Text(JsonElement o, string name, string at, int min, int max)
     {
