@@ -40,9 +40,10 @@ internal sealed class Database : IAsyncDisposable
     /// <summary>Connection string of the pooled readers: read-only, no per-open pragmas.</summary>
     public string ReaderConnectionString { get; }
 
-    /// <summary>Opens (creating when missing) the database file, switches it to WAL and applies pending migrations.</summary>
+    /// <summary>Opens (creating when missing, readable by this account only) the database file, switches it to WAL and applies pending migrations.</summary>
     public static Database Open(string path)
     {
+        DataFiles.EnsurePrivateDatabaseFile(path);
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -117,14 +118,14 @@ internal sealed class Database : IAsyncDisposable
     }
 
     /// <summary>Runs <paramref name="work"/> inside one IMMEDIATE transaction on the writer connection, committed when it returns.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken ct = default)
+    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, Task<T>> work, CancellationToken ct = default)
     {
         await _writeGate.WaitAsync(ct).ConfigureAwait(false);
         try
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             using var tx = _writer.BeginTransaction(deferred: false);
-            var result = work(_writer, tx);
+            var result = await work(_writer, tx).ConfigureAwait(false);
             tx.Commit();
             return result;
         }
