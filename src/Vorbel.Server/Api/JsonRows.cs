@@ -1,8 +1,8 @@
+using System.Data.Common;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
 using Vorbel.Server.Data;
 
 namespace Vorbel.Server.Api;
@@ -11,7 +11,7 @@ namespace Vorbel.Server.Api;
 /// A JSON array written straight from a query's rows to the response, one object per row, so a long history or
 /// leaderboard never sits whole in memory. The query runs before the status line is sent: a failing query still gets a 500.
 /// </summary>
-internal sealed class JsonRows(Database db, Func<SqliteConnection, SqliteCommand> query, Action<Utf8JsonWriter, SqliteDataReader> writeRow) : IResult
+internal sealed class JsonRows(Func<CancellationToken, Task<RowStream>> query, Action<Utf8JsonWriter, DbDataReader> writeRow) : IResult
 {
     public static readonly JsonEncodedText QuizId = JsonEncodedText.Encode("quizId");
     public static readonly JsonEncodedText Name = JsonEncodedText.Encode("name");
@@ -25,9 +25,8 @@ internal sealed class JsonRows(Database db, Func<SqliteConnection, SqliteCommand
 
     public async Task ExecuteAsync(HttpContext httpContext)
     {
-        using var c = db.OpenRead();
-        using var cmd = query(c);
-        using var r = cmd.ExecuteReader();
+        await using var rows = await query(httpContext.RequestAborted).ConfigureAwait(false);
+        var r = rows.Reader;
         var response = httpContext.Response;
         response.StatusCode = StatusCodes.Status200OK;
         response.ContentType = Replies.JsonType;
@@ -35,7 +34,7 @@ internal sealed class JsonRows(Database db, Func<SqliteConnection, SqliteCommand
         await using var w = new Utf8JsonWriter(pipe, Options);
         w.WriteStartArray();
         long flushedAt = 0;
-        while (r.Read())
+        while (await r.ReadAsync(httpContext.RequestAborted).ConfigureAwait(false))
         {
             w.WriteStartObject();
             writeRow(w, r);
