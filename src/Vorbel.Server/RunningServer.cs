@@ -42,6 +42,8 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>Full path of the database file.</summary>
     public string DatabasePath => _db.Path;
 
+    internal Database Database => _db;
+
     /// <summary>Operations for tests and tools: import and close quizzes, expire a pupil's tokens.</summary>
     public ServerAdmin Admin { get; }
 

@@ -38,7 +38,7 @@ public static class ServerHost
         Directory.CreateDirectory(bundleFolder);
 
         var time = TimeProvider.System;
-        var db = await Task.Run(() => Database.Open(options.DatabasePath), ct).ConfigureAwait(false);
+        var db = await Task.Run(() => Database.Open(options.DatabasePath, options.DurableCommits), ct).ConfigureAwait(false);
         if (DataFiles.IsReadableByOthers(options.DatabasePath))
         {
             log.LogWarning("The database {Path} is readable by other accounts of this machine (it holds password hashes and e-mail addresses); chmod 600 it and its -wal and -shm files", options.DatabasePath);
