@@ -1,9 +1,9 @@
 using System.Buffers;
+using System.Data.Common;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
 using Vorbel.Server.Data;
 
 namespace Vorbel.Server.Api;
@@ -14,7 +14,7 @@ namespace Vorbel.Server.Api;
 /// since an open reader keeps the WAL from being checkpointed and reset, and the WAL then grows with every write. The
 /// answers are bounded (a leaderboard by its run limit, a history by one pupil's runs). A failing query still gets a 500.
 /// </summary>
-internal sealed class JsonRows(Database db, Func<SqliteConnection, SqliteCommand> query, Action<Utf8JsonWriter, SqliteDataReader> writeRow) : IResult
+internal sealed class JsonRows(Func<CancellationToken, Task<RowStream>> query, Action<Utf8JsonWriter, DbDataReader> writeRow) : IResult
 {
     public static readonly JsonEncodedText QuizId = JsonEncodedText.Encode("quizId");
     public static readonly JsonEncodedText Name = JsonEncodedText.Encode("name");
@@ -28,13 +28,12 @@ internal sealed class JsonRows(Database db, Func<SqliteConnection, SqliteCommand
     public async Task ExecuteAsync(HttpContext httpContext)
     {
         var body = new ArrayBufferWriter<byte>(16 * 1024);
-        using (var c = db.OpenRead())
-        using (var cmd = query(c))
-        using (var r = cmd.ExecuteReader())
-        using (var w = new Utf8JsonWriter(body, Options))
+        await using (var rows = await query(httpContext.RequestAborted).ConfigureAwait(false))
+        await using (var w = new Utf8JsonWriter(body, Options))
         {
+            var r = rows.Reader;
             w.WriteStartArray();
-            while (r.Read())
+            while (await r.ReadAsync(httpContext.RequestAborted).ConfigureAwait(false))
             {
                 w.WriteStartObject();
                 writeRow(w, r);

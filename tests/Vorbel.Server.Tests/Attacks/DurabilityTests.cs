@@ -14,7 +14,7 @@ public sealed class DurabilityTests
     {
         using var scratch = new ScratchFolder();
         await using var server = await ServerHost.StartAsync(AttackServer.Options(scratch.Path));
-        Assert.Equal(2, await server.Database.WriterSynchronousAsync());
+        Assert.Equal(2, await Assert.IsType<Vorbel.Server.Data.SqliteStore>(server.Store).WriterSynchronousAsync());
 
         // Both acknowledging writes go through that writer and are in the file once answered.
         var guest = Api.Client(server.ApiBaseAddress);
