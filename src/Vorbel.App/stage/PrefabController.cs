@@ -119,19 +119,44 @@ public class PrefabController : Component, ITrackingStatusListener
         if (prefabItemHolder is not null && record is not null)
         {
             for (var i = record.models.Count - 1; i >= 0; i--)
-            {
-                var model = record.models[i];
-                var template = Host.Resources.LoadTemplate(PrefabItemTemplatePath)
-                    ?? throw new InvalidOperationException($"The resource template {PrefabItemTemplatePath} is missing.");
-                var entry = Host.Instantiate(template, prefabItemHolder);
-                entry.Name = model.tag ?? "";
-                FillEntryLabels(entry, model);
-                entry.SetAsFirstSibling();
-                entry.SetActive(true);
-            }
+                MakeEntry(record.models[i]).SetAsFirstSibling();
         }
+        ShowListFooter();
+    }
+
+    /// <summary>Hides the hint to download a collection first and shows the list's footer.</summary>
+    public void ShowListFooter()
+    {
         if (staticPrefabItems.Count > 0) staticPrefabItems[0].SetActive(false);
         if (staticPrefabItems.Count > 1) staticPrefabItems[1].SetActive(true);
+    }
+
+    /// <summary>
+    /// Adds one entry per model of a stored collection that is not on the stage, after the entries
+    /// already listed and before the fixed ones; a tap opens that collection first. Returns how many.
+    /// </summary>
+    public int AddStoredModelEntries(CollectionDataClass.DataClass record, string collectionName)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        if (prefabItemHolder is null) return 0;
+        foreach (var model in record.models)
+        {
+            var entry = MakeEntry(model);
+            if (entry.GetComponent<PrefabChanger>() is { } changer) changer.collectionName = collectionName;
+        }
+        foreach (var item in staticPrefabItems) item.SetAsLastSibling();
+        return record.models.Count;
+    }
+
+    private SceneObject MakeEntry(CollectionDataClass.Model model)
+    {
+        var template = Host.Resources.LoadTemplate(PrefabItemTemplatePath)
+            ?? throw new InvalidOperationException($"The resource template {PrefabItemTemplatePath} is missing.");
+        var entry = Host.Instantiate(template, prefabItemHolder);
+        entry.Name = model.tag ?? "";
+        FillEntryLabels(entry, model);
+        entry.SetActive(true);
+        return entry;
     }
 
     private static void FillEntryLabels(SceneObject entry, CollectionDataClass.Model model)

@@ -1,0 +1,91 @@
+using Vorbel.Engine;
+using Vorbel.RESTFull;
+
+namespace Vorbel.Core;
+
+/// <summary>
+/// Stored collections: opened without a server, offered in the model list, and marked with an
+/// opening button on the collections screen. Main thread.
+/// </summary>
+public partial class CollectionController
+{
+    public const string DownloadButtonName = "DownloadButton";
+    public const string DownloadLabelName = "collections_download_button_text";
+    public const string OpenLabelName = "collections_open_button_text";
+
+    // The collection whose models the stage holds in full (its picker entries pick them directly),
+    // or null when none does or only some of them (the quiz's).
+    private string? _onStage;
+
+    /// <summary>The collection whose models all stand on the stage, or null.</summary>
+    public string? CollectionOnStage => _onStage;
+
+    /// <summary>A failure that means the server did not answer at all: no connection, or a transfer that stopped.</summary>
+    private static bool NoServer(Exception ex) =>
+        ex is RequestError request
+        && (request.InnerException?.Message.Contains("ConnectFailure", StringComparison.Ordinal) == true || RequestErrors.IsTimeout(request));
+
+    /// <summary>Opens a stored collection as it is, with its kept description: the record, the model list and the stage.</summary>
+    private bool OpenStored(string collectionId, string description) =>
+        SetCollectionData(description) && LoadAllPrefabToContentBundle(collectionId);
+
+    /// <summary>The entry's button reads "Megnyitás" / "Open" once its collection is stored.</summary>
+    private static void ShowOpenLabel(SceneObject entry)
+    {
+        var button = entry.FindChild(DownloadButtonName);
+        if (button?.FindChild(OpenLabelName) is not { } open) return;
+        button.FindChild(DownloadLabelName)?.SetActive(false);
+        open.SetActive(true);
+    }
+
+    /// <summary>
+    /// Rebuilds the model list with every stored collection: the models of the collection on the
+    /// stage first (as the load step lists them), then those of each other stored collection, in
+    /// name order; picking one of those opens its collection from the stored bundle first. Called
+    /// when the model list shows.
+    /// </summary>
+    public void OfferStoredCollections()
+    {
+        var stage = mPrefabController;
+        if (stage?.prefabItemHolder is null) return;
+        var record = CollectionDataClass.collectionDataClass;
+        var onStage = _onStage is not null && record is not null ? _onStage : null;
+        if (onStage is not null) stage.PopulatePrefabList();
+        else stage.ClearPrefabList();
+
+        var offered = onStage is not null ? record!.models.Count : 0;
+        foreach (var name in StoredCollections.Openable(globalAssetPath))
+        {
+            if (name == onStage) continue;
+            var kept = new CollectionDataClass.DataClass();
+            try { JsonRecords.PopulateObject(StoredCollections.ReadDescription(globalAssetPath, name) ?? "", kept); }
+            catch (Exception ex) when (ex is Newtonsoft.Json.JsonException or FormatException or OverflowException or InvalidCastException or ArgumentException) { continue; }
+            offered += stage.AddStoredModelEntries(kept, name);
+        }
+        if (offered > 0) stage.ShowListFooter();
+    }
+
+    /// <summary>
+    /// The pick of a model of a stored collection that is not on the stage: opens the collection from
+    /// its stored bundle (no server needed), then picks the model once the old models are gone.
+    /// </summary>
+    public void OpenStoredAndPick(string collectionId, string prefabName)
+    {
+        var kept = StoredCollections.ReadDescription(globalAssetPath, collectionId);
+        if (kept is null || !StoredCollections.HasBundle(globalAssetPath, collectionId) || !OpenStored(collectionId, kept))
+        {
+            ShowInfo(FailureTitle, UnexpectedBody);
+            return;
+        }
+        mPrefabController?.episodeControllerDisable.Invoke();
+        StartRoutine(PickNextFrame(prefabName));
+    }
+
+    // The stage's old models are destroyed at the end of this frame; until then one of them could
+    // bear the same name as the new pick.
+    private System.Collections.IEnumerator PickNextFrame(string prefabName)
+    {
+        yield return null;
+        mPrefabController?.ChangePrefab(prefabName);
+    }
+}
