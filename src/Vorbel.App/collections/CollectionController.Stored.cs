@@ -39,30 +39,42 @@ public partial class CollectionController
     }
 
     /// <summary>
-    /// Rebuilds the model list with every stored collection: the models of the collection on the
-    /// stage first (as the load step lists them), then those of each other stored collection, in
-    /// name order; picking one of those opens its collection from the stored bundle first. Called
-    /// when the model list shows.
+    /// Brings the model list up to date with every stored collection: the entries of the models on
+    /// the stage stay (as the load step listed them), entries whose model is no longer on the stage
+    /// go, and each other stored collection whose bundle opens adds its models, in name order;
+    /// picking one of those opens its collection from the stored bundle first. With nothing to
+    /// offer, the hint to download a collection shows. Called when the model list shows.
     /// </summary>
     public void OfferStoredCollections()
     {
         var stage = mPrefabController;
         if (stage?.prefabItemHolder is null) return;
-        var record = CollectionDataClass.collectionDataClass;
-        var onStage = _onStage is not null && record is not null ? _onStage : null;
-        if (onStage is not null) stage.PopulatePrefabList();
-        else stage.ClearPrefabList();
-
-        var offered = onStage is not null ? record!.models.Count : 0;
+        var offered = stage.DropEntriesOffStage();
         foreach (var name in StoredCollections.Openable(globalAssetPath))
         {
-            if (name == onStage) continue;
+            if (name == _onStage || !BundleOpens(name)) continue;
             var kept = new CollectionDataClass.DataClass();
             try { JsonRecords.PopulateObject(StoredCollections.ReadDescription(globalAssetPath, name) ?? "", kept); }
             catch (Exception ex) when (ex is Newtonsoft.Json.JsonException or FormatException or OverflowException or InvalidCastException or ArgumentException) { continue; }
             offered += stage.AddStoredModelEntries(kept, name);
         }
         if (offered > 0) stage.ShowListFooter();
+        else stage.ShowListHint();
+    }
+
+    // Whether each stored bundle opens, known by its length and write time, so the list does not
+    // open every archive each time it shows.
+    private readonly Dictionary<string, (long Length, DateTime Written, bool Opens)> _bundleChecks = new(StringComparer.Ordinal);
+
+    private bool BundleOpens(string name)
+    {
+        var file = new FileInfo(StoredCollections.BundlePath(globalAssetPath, name));
+        if (!file.Exists) return false;
+        if (_bundleChecks.TryGetValue(name, out var known) && known.Length == file.Length && known.Written == file.LastWriteTimeUtc) return known.Opens;
+        var bundle = OpenBundle(name);
+        bundle?.Unload(false);
+        _bundleChecks[name] = (file.Length, file.LastWriteTimeUtc, bundle is not null);
+        return bundle is not null;
     }
 
     /// <summary>
@@ -74,6 +86,8 @@ public partial class CollectionController
         var kept = StoredCollections.ReadDescription(globalAssetPath, collectionId);
         if (kept is null || !StoredCollections.HasBundle(globalAssetPath, collectionId) || !OpenStored(collectionId, kept))
         {
+            // A bundle that does not open must not stand behind a matching checksum: the next opening downloads it.
+            ForgetManifestCRC(collectionId);
             ShowInfo(FailureTitle, UnexpectedBody);
             return;
         }

@@ -131,6 +131,31 @@ public class PrefabController : Component, ITrackingStatusListener
         if (staticPrefabItems.Count > 1) staticPrefabItems[1].SetActive(true);
     }
 
+    /// <summary>Shows the hint to download a collection first instead of the footer (nothing to pick).</summary>
+    public void ShowListHint()
+    {
+        if (staticPrefabItems.Count > 0) staticPrefabItems[0].SetActive(true);
+        if (staticPrefabItems.Count > 1) staticPrefabItems[1].SetActive(false);
+    }
+
+    /// <summary>
+    /// Removes the entries of stored collections and those whose model is not on the stage (their
+    /// pick would find nothing), keeping the fixed entries. Returns how many model entries stay.
+    /// </summary>
+    public int DropEntriesOffStage()
+    {
+        if (prefabItemHolder is null) return 0;
+        var kept = 0;
+        foreach (var child in prefabItemHolder.Children.ToArray())
+        {
+            if (staticPrefabItems.Contains(child) || child.IsDestroyed) continue;
+            var stored = child.GetComponent<PrefabChanger>()?.collectionName is not null;
+            if (stored || arImageTarget?.FindChild(child.Name) is null) Host.Destroy(child);
+            else kept++;
+        }
+        return kept;
+    }
+
     /// <summary>
     /// Adds one entry per model of a stored collection that is not on the stage, after the entries
     /// already listed and before the fixed ones; a tap opens that collection first. Returns how many.

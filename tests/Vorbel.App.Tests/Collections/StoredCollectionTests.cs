@@ -67,6 +67,7 @@ public sealed class StoredCollectionTests : IAsyncLifetime
     /// <summary>The model entries of the picker list, in order, as the pupil sees them on the picker screen.</summary>
     private static List<string> Offered(StageSession s)
     {
+        if (s.UI.CurrentScreen?.SceneObject.Name == "ModelPickerScreen") s.Show("CollectionsScreen");
         s.Show("ModelPickerScreen");
         return s.PickerHolder.Children.Where(c => !c.IsDestroyed && c.ActiveSelf && !s.Prefabs.staticPrefabItems.Contains(c)).Select(c => c.Name).ToList();
     }
@@ -153,6 +154,35 @@ public sealed class StoredCollectionTests : IAsyncLifetime
 
         Assert.Equal(("Valami nem jó!", "Ellenőrízd le, hogy van-e internetkapcsolatod!"), await PressAsync(offline, Cube));
         Assert.False(File.Exists(Path.Combine(offline.AssetFolder, Cube + ".kelbin")));
+    }
+
+    [Fact]
+    public async Task A_stored_bundle_that_no_longer_opens_is_not_offered_and_one_broken_after_the_offer_gives_a_notice_and_is_fetched_again()
+    {
+        var first = await DownloadBothAsync();
+        var solarFile = Path.Combine(first.AssetFolder, Solar + ".kelbin");
+        var good = File.ReadAllBytes(solarFile);
+        var junk = new byte[good.Length];
+        new Random(7).NextBytes(junk);
+        File.WriteAllBytes(solarFile, junk);
+
+        var later = Session(dataFolderOf: first.DataFolder);
+        Assert.Equal([Cube], Offered(later));
+
+        // Mended, offered, then broken again before the pick.
+        File.WriteAllBytes(solarFile, good);
+        Assert.Equal([Cube, .. SolarModels], Offered(later));
+        File.WriteAllBytes(solarFile, junk);
+        later.Host.Click(later.PickerHolder.FindChild("fold")!);
+        later.Host.Step(2);
+        Assert.Equal(("Valami nem jó!", "Váratlan hiba lépett fel! Kérlek próbáld meg újból."), later.InfoNotice());
+        Assert.False(File.Exists(Path.Combine(later.AssetFolder, Solar)), "the checksum of a bundle that does not open was kept");
+
+        // So the next opening with the server downloads it again.
+        later.Host.Click(later.Modals.InfoModal!.SceneObject.GetComponentInChildren<Button>()!.SceneObject);
+        later.Show("CollectionsScreen");
+        Assert.Equal("A betöltés sikerült!", (await PressAsync(later, Solar))?.Title);
+        Assert.Equal(good, File.ReadAllBytes(solarFile));
     }
 
     [Fact]
