@@ -11,7 +11,7 @@ internal static class Stores
             return await PostgresStore.OpenAsync(options.Database, password, ct).ConfigureAwait(false);
         }
         DataFiles.EnsurePrivateFolder(options.DataFolder);
-        return await Task.Run(() => SqliteStore.Open(options.DatabasePath), ct).ConfigureAwait(false);
+        return await Task.Run(() => SqliteStore.Open(options.DatabasePath, options.DurableCommits), ct).ConfigureAwait(false);
     }
 
     /// <summary>The first line of the file, without its line end: the form of a secret file (systemd credentials, Docker secrets).</summary>
