@@ -122,6 +122,7 @@ public static class ServerHost
                     QueueLimit = 0,
                     AutoReplenishment = true,
                 }));
+            GuestRateLimit.AddPolicy(o, options);
             o.OnRejected = async (ctx, token) =>
             {
                 if (ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))

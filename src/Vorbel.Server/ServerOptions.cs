@@ -59,6 +59,12 @@ public sealed class ServerOptions
     /// <summary>The default of <see cref="MaxLeaderboardRuns"/>.</summary>
     public const int DefaultMaxLeaderboardRuns = 500;
 
+    /// <summary>Guest (token-less) run submissions and ratings one address may send at once; see <see cref="GuestRateLimitReplenishment"/>.</summary>
+    public int GuestRateLimitPermits { get; set; } = 600;
+
+    /// <summary>How often one more guest submission or rating is allowed per address, up to <see cref="GuestRateLimitPermits"/>: 100 ms, ten a second.</summary>
+    public TimeSpan GuestRateLimitReplenishment { get; set; } = TimeSpan.FromMilliseconds(100);
+
     /// <summary>Largest request body the API accepts; larger bodies get 413.</summary>
     public long MaxBodyBytes { get; set; } = 64 * 1024;
 
@@ -107,6 +113,8 @@ public sealed class ServerOptions
         if (AuthRateLimitPermits < 1) throw new ArgumentOutOfRangeException(nameof(AuthRateLimitPermits));
         if (AuthRateLimitWindow <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(AuthRateLimitWindow));
         if (MaxLeaderboardRuns < 1) throw new ArgumentOutOfRangeException(nameof(MaxLeaderboardRuns));
+        if (GuestRateLimitPermits < 1) throw new ArgumentOutOfRangeException(nameof(GuestRateLimitPermits));
+        if (GuestRateLimitReplenishment <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(GuestRateLimitReplenishment));
         if (MaxBodyBytes < 1024) throw new ArgumentOutOfRangeException(nameof(MaxBodyBytes), "At least 1024 bytes.");
         if (string.IsNullOrEmpty(DemoPassword)) throw new ArgumentException("DemoPassword must not be empty.", nameof(DemoPassword));
     }

@@ -109,18 +109,31 @@ internal sealed class Accounts
     /// <summary>Who sent the request, by its Authorization header.</summary>
     public async Task<Caller> IdentifyAsync(HttpRequest request)
     {
-        var values = request.Headers.Authorization;
-        if (values.Count == 0) return new Caller(AuthKind.Guest, null);
-        if (values.Count > 1) return new Caller(AuthKind.Refused, null);
-        var header = (values[0] ?? "").Trim();
-        if (header.Length == 0 || header.Equals("Bearer", StringComparison.OrdinalIgnoreCase)) return new Caller(AuthKind.Guest, null);
-        if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return new Caller(AuthKind.Refused, null);
-        var token = header[7..].Trim();
-        if (token.Length == 0) return new Caller(AuthKind.Guest, null);
-        if (token.Length > Tokens.MaxTokenLength) return new Caller(AuthKind.Refused, null);
-
+        var kind = ReadCredential(request, out var token);
+        if (kind != AuthKind.User) return new Caller(kind, null);
         var user = await _store.FindByTokenAsync(Tokens.HashOf(token), _time.GetUtcNow().ToUnixTimeMilliseconds(), request.HttpContext.RequestAborted).ConfigureAwait(false);
         return user is null ? new Caller(AuthKind.Refused, null) : new Caller(AuthKind.User, user);
+    }
+
+    /// <summary>A request without a credential: no Authorization header, "Bearer" alone or "Bearer " with nothing after it.</summary>
+    public static bool IsGuest(HttpRequest request) => ReadCredential(request, out _) == AuthKind.Guest;
+
+    /// <summary>
+    /// What the Authorization header carries without looking anything up: no credential (<see cref="AuthKind.Guest"/>),
+    /// a bearer token still to be checked (<see cref="AuthKind.User"/>, with <paramref name="token"/>), or a header refused outright.
+    /// </summary>
+    private static AuthKind ReadCredential(HttpRequest request, out string token)
+    {
+        token = "";
+        var values = request.Headers.Authorization;
+        if (values.Count == 0) return AuthKind.Guest;
+        if (values.Count > 1) return AuthKind.Refused;
+        var header = (values[0] ?? "").Trim();
+        if (header.Length == 0 || header.Equals("Bearer", StringComparison.OrdinalIgnoreCase)) return AuthKind.Guest;
+        if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return AuthKind.Refused;
+        token = header[7..].Trim();
+        if (token.Length == 0) return AuthKind.Guest;
+        return token.Length > Tokens.MaxTokenLength ? AuthKind.Refused : AuthKind.User;
     }
 
     public Task MarkSeenAsync(long userId, CancellationToken ct) =>
