@@ -67,7 +67,7 @@ public static class ServerHost
             var accounts = new Accounts(store, hashing, options.TokenLifetime, time);
             var endpoints = new ApiEndpoints(store, catalog, accounts, runs, time, options.MaxLeaderboardRuns);
 
-            api = BuildApi(options, bindAddress, loggerFactory, endpoints);
+            api = BuildApi(options, bindAddress, loggerFactory, endpoints, store, time);
             api.Lifetime.ApplicationStopped.Register(hashing.Dispose);
             files = new BundleFolderFiles(bundleFolder);
             bundles = BuildBundleStore(options, bindAddress, loggerFactory, files);
@@ -100,7 +100,7 @@ public static class ServerHost
         }
     }
 
-    private static WebApplication BuildApi(ServerOptions options, IPAddress bind, ILoggerFactory loggerFactory, ApiEndpoints endpoints)
+    private static WebApplication BuildApi(ServerOptions options, IPAddress bind, ILoggerFactory loggerFactory, ApiEndpoints endpoints, IStore store, TimeProvider time)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Vorbel.Server", ContentRootPath = options.DataFolder });
         builder.Services.AddSingleton(loggerFactory);
@@ -134,7 +134,7 @@ public static class ServerHost
                     ctx.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 }
                 ctx.HttpContext.Response.ContentType = Replies.TextType;
-                await ctx.HttpContext.Response.WriteAsync("Túl sok próbálkozás. Kérlek várj egy kicsit, és próbáld újra.", token).ConfigureAwait(false);
+                await ctx.HttpContext.Response.WriteAsync(SharedAuthLimit.TooManyAttempts, token).ConfigureAwait(false);
             };
         });
 
@@ -161,6 +161,15 @@ public static class ServerHost
                 http.Response.Clear();
                 http.Response.StatusCode = e.StatusCode;
             }
+            catch (Exception e) when (!http.Response.HasStarted && store.IsOutage(e))
+            {
+                log.LogWarning("The database is unreachable ({Error}); {Method} {Path} answered 503", e.Message, http.Request.Method, http.Request.Path);
+                http.Response.Clear();
+                http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                http.Response.Headers.RetryAfter = "5";
+                http.Response.ContentType = Replies.TextType;
+                await http.Response.WriteAsync(DatabaseDown, CancellationToken.None).ConfigureAwait(false);
+            }
             catch (Exception e) when (!http.Response.HasStarted && e is not OperationCanceledException)
             {
                 log.LogError(e, "Unhandled error in {Method} {Path}", http.Request.Method, http.Request.Path);
@@ -170,9 +179,14 @@ public static class ServerHost
         });
         app.UseRouting();
         app.UseRateLimiter();
+        if (store.IsShared) app.UseSharedAuthLimit(store, options, time);
         endpoints.Map(app);
+        app.MapHealth(store);
         return app;
     }
+
+    /// <summary>The body of a 503 while the shared database cannot be reached.</summary>
+    public const string DatabaseDown = "Az adatbázis most nem érhető el. Kérlek próbáld újra egy kicsit később.";
 
     private static WebApplication BuildBundleStore(ServerOptions options, IPAddress bind, ILoggerFactory loggerFactory, IFileProvider files)
     {

@@ -14,6 +14,15 @@ public sealed class ServerOptions
     /// <summary>Folder of the database file ("vorbel.db"). Created when missing. Default: <see cref="DefaultDataFolder"/>.</summary>
     public string DataFolder { get; set; } = DefaultDataFolder();
 
+    /// <summary>
+    /// A PostgreSQL connection string ("Host=...;Database=...;Username=..."): the server keeps its data there instead of the SQLite
+    /// file, and several servers may share it. Null (the default) keeps SQLite in <see cref="DataFolder"/>. Never logged.
+    /// </summary>
+    public string? Database { get; set; }
+
+    /// <summary>A file whose first line is the PostgreSQL password (it wins over a password in <see cref="Database"/>).</summary>
+    public string? DatabasePasswordFile { get; set; }
+
     /// <summary>Folder whose files the bundle store serves below "assetbundles/". Default: "bundles" inside <see cref="DataFolder"/>. Created when missing.</summary>
     public string? BundleFolder { get; set; }
 
