@@ -29,13 +29,20 @@ public partial class CollectionController
     private bool OpenStored(string collectionId, string description) =>
         SetCollectionData(description) && LoadAllPrefabToContentBundle(collectionId);
 
-    /// <summary>The entry's button reads "Megnyitás" / "Open" once its collection is stored.</summary>
+    /// <summary>Text of the stored collection's button until the language table gives it.</summary>
+    public const string OpenText = "Megnyitás";
+
+    /// <summary>
+    /// The entry's button reads "Megnyitás" / "Open" once its collection is stored: its label takes
+    /// the opening key as its name, so the language table gives it its text now and at every load.
+    /// </summary>
     private static void ShowOpenLabel(SceneObject entry)
     {
-        var button = entry.FindChild(DownloadButtonName);
-        if (button?.FindChild(OpenLabelName) is not { } open) return;
-        button.FindChild(DownloadLabelName)?.SetActive(false);
-        open.SetActive(true);
+        var label = entry.FindChild(DownloadButtonName)?.FindChild(DownloadLabelName)?.GetComponent<Label>();
+        if (label is null) return;
+        label.SceneObject.Name = OpenLabelName;
+        var text = LanguageHandler.instance?.GetLocalizedValue(OpenLabelName);
+        label.Text = string.IsNullOrEmpty(text) ? OpenText : text;
     }
 
     /// <summary>

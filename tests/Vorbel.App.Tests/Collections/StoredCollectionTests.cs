@@ -61,7 +61,7 @@ public sealed class StoredCollectionTests : IAsyncLifetime
     private static string ButtonText(StageSession s, string collection)
     {
         var button = Entry(s, collection).FindChild(CollectionController.DownloadButtonName)!;
-        return button.Children.Single(c => c.ActiveSelf && c.GetComponent<Label>() is not null).GetComponent<Label>()!.Text;
+        return button.Children.Single(c => c.GetComponent<Label>() is not null).GetComponent<Label>()!.Text;
     }
 
     /// <summary>The model entries of the picker list, in order, as the pupil sees them on the picker screen.</summary>
