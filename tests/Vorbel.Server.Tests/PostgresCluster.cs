@@ -16,7 +16,7 @@ public sealed class PostgresCluster
 {
     public const string Superuser = "vorbel";
 
-    private static readonly Lazy<Task<PostgresCluster>> Shared = new(() => StartAsync(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<Task<PostgresCluster>> Shared = new(StartNewAsync, LazyThreadSafetyMode.ExecutionAndPublication);
 
     private readonly string _bin;
     private readonly bool _asPostgres;
@@ -74,7 +74,8 @@ public sealed class PostgresCluster
         string.Create(CultureInfo.InvariantCulture,
             $"-p {port} -k {root} -c listen_addresses=127.0.0.1 -c max_connections=400 -c fsync=off -c full_page_writes=off -c shared_buffers=64MB");
 
-    private static async Task<PostgresCluster> StartAsync()
+    /// <summary>A cluster of its own, for tests that stop and start the database under running servers.</summary>
+    public static async Task<PostgresCluster> StartNewAsync()
     {
         var bin = FindBinaries();
         var asPostgres = Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root";

@@ -67,6 +67,29 @@ public sealed class PostgresSeededServer : SeededServer
     public override StoreKind Store => StoreKind.Postgres;
 }
 
+/// <summary>The server's command line run in this process, as a teacher or operator would run it.</summary>
+public static class Cli
+{
+    public static async Task<(int Code, string Stdout, string Stderr)> RunAsync(params string[] args)
+    {
+        using var stdout = new StringWriter();
+        using var stderr = new StringWriter();
+        var code = await Program.RunAsync(args, stdout, stderr, _ => null, CancellationToken.None);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    /// <summary>Waits (up to a generous 10 s) until <paramref name="condition"/> holds.</summary>
+    public static async Task EventuallyAsync(Func<Task<bool>> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!await condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "condition not met within 10 s");
+            await Task.Delay(100);
+        }
+    }
+}
+
 /// <summary>Points server options at the store under test.</summary>
 public static class TestStores
 {
@@ -85,6 +108,14 @@ public static class TestStores
         options.DatabasePasswordFile = await PasswordFileAsync(cluster);
         return options;
     }
+
+    /// <summary>Another instance on the same store: the same settings with a data folder of its own (made here) and free ports.</summary>
+    public static ServerOptions AnotherInstance(ServerOptions o) => new()
+    {
+        DataFolder = TestFolders.NewFolder(), ApiPort = 0, BundlePort = 0, DemoPassword = o.DemoPassword, Pbkdf2Iterations = o.Pbkdf2Iterations,
+        AuthRateLimitPermits = o.AuthRateLimitPermits, AuthRateLimitWindow = o.AuthRateLimitWindow, GuestRateLimitPermits = o.GuestRateLimitPermits,
+        Database = o.Database, DatabasePasswordFile = o.DatabasePasswordFile,
+    };
 
     /// <summary>The arguments that make a server process use the same store as <paramref name="options"/>.</summary>
     public static string[] Arguments(ServerOptions options) =>
