@@ -59,6 +59,8 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
                                  without it, SQLite in the data folder
           --database-password-file FILE
                                  the PostgreSQL password: the first line of FILE
+          --trusted-proxy ADDR   a load balancer in front (repeatable): from it the pupil's address
+                                 is read from X-Forwarded-For, for the per-address limits
         """;
 
     /// <summary>Parses the arguments; the demo password comes from the flag, then <see cref="DemoPasswordVariable"/>, then the default.</summary>
@@ -120,6 +122,11 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
                     break;
                 case "--database":
                     options.Database = DatabaseFlag(Value());
+                    break;
+                case "--trusted-proxy":
+                    var proxy = Value();
+                    if (!System.Net.IPAddress.TryParse(proxy, out _)) throw new FormatException($"--trusted-proxy: \"{proxy}\" is not an IP address.");
+                    options.TrustedProxies.Add(proxy);
                     break;
                 case "--database-password-file":
                     options.DatabasePasswordFile = Path.GetFullPath(Value());

@@ -65,6 +65,19 @@ public sealed class PostgresCluster
     /// <summary>Stops the cluster at once, as a crash or a kill would (<c>immediate</c>), or cleanly (<c>fast</c>).</summary>
     public Task StopAsync(string mode = "fast") => PgCtlAsync("stop", "-m", mode, "-w");
 
+    /// <summary>Stops a private cluster at the end of a test, whether it is running or not.</summary>
+    public async Task TryStopAsync()
+    {
+        try
+        {
+            await StopAsync("immediate");
+        }
+        catch (InvalidOperationException)
+        {
+            // Already stopped: the test failed while the database was down.
+        }
+    }
+
     /// <summary>Starts the stopped cluster again on the same port.</summary>
     public Task StartAgainAsync() => PgCtlAsync("start", "-w", "-t", "60", "-l", Path.Combine(Root, "log"), "-o", ServerFlags(Port, Root));
 

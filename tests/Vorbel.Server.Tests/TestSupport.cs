@@ -176,6 +176,36 @@ public static class Api
         return c;
     }
 
+    /// <summary>
+    /// A client whose connections leave from <paramref name="local"/> (any 127.x.y.z on Linux's loopback), so a balancer
+    /// and the per-address limits behind it see one pupil's machine per client.
+    /// </summary>
+    public static HttpClient ClientFrom(Uri baseAddress, IPAddress local, string token = "")
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (ctx, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new IPEndPoint(local, 0));
+                    await socket.ConnectAsync(ctx.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        var c = new HttpClient(handler) { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
+        c.DefaultRequestHeaders.TryAddWithoutValidation("accept", "*/*");
+        c.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        return c;
+    }
+
     public static StringContent Json(string json) => new(json, Encoding.UTF8, "application/json");
 
     public static Task<HttpResponseMessage> PostJsonAsync(this HttpClient c, string path, string json) => c.PostAsync(path, Json(json));
