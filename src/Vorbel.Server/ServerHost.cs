@@ -48,6 +48,7 @@ public static class ServerHost
         BundleFolderFiles? files = null;
         WebApplication? api = null;
         WebApplication? bundles = null;
+        HashingQueue? hashing = null;
         try
         {
             var hasher = new PasswordHasher(options.Pbkdf2Iterations);
@@ -62,10 +63,12 @@ public static class ServerHost
             }
             catalog = await Catalog.CreateAsync(store, log, ct).ConfigureAwait(false);
             runs = new RunWriter(store, log);
-            var accounts = new Accounts(store, hasher, options.TokenLifetime, time);
+            hashing = new HashingQueue(hasher, options.HashingWorkers, options.HashingQueueLimit);
+            var accounts = new Accounts(store, hashing, options.TokenLifetime, time);
             var endpoints = new ApiEndpoints(store, catalog, accounts, runs, time, options.MaxLeaderboardRuns);
 
             api = BuildApi(options, bindAddress, loggerFactory, endpoints, store, time);
+            api.Lifetime.ApplicationStopped.Register(hashing.Dispose);
             files = new BundleFolderFiles(bundleFolder);
             bundles = BuildBundleStore(options, bindAddress, loggerFactory, files);
 
@@ -89,6 +92,7 @@ public static class ServerHost
             if (bundles is not null) await bundles.DisposeAsync().ConfigureAwait(false);
             if (api is not null) await api.DisposeAsync().ConfigureAwait(false);
             files?.Dispose();
+            hashing?.Dispose();
             if (runs is not null) await runs.DisposeAsync().ConfigureAwait(false);
             if (catalog is not null) await catalog.DisposeAsync().ConfigureAwait(false);
             await store.DisposeAsync().ConfigureAwait(false);
@@ -144,6 +148,14 @@ public static class ServerHost
             try
             {
                 await next(http).ConfigureAwait(false);
+            }
+            catch (HashingBusyException e) when (!http.Response.HasStarted)
+            {
+                http.Response.Clear();
+                http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                http.Response.Headers.RetryAfter = e.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                http.Response.ContentType = Replies.TextType;
+                await http.Response.WriteAsync("A szerver most túl sok bejelentkezést kezel. Kérlek próbáld újra pár másodperc múlva.", http.RequestAborted).ConfigureAwait(false);
             }
             catch (BadHttpRequestException e) when (!http.Response.HasStarted)
             {

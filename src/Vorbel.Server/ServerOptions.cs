@@ -71,6 +71,12 @@ public sealed class ServerOptions
     /// <summary>How often one more guest submission or rating is allowed per address, up to <see cref="GuestRateLimitPermits"/>: 100 ms, ten a second.</summary>
     public TimeSpan GuestRateLimitReplenishment { get; set; } = TimeSpan.FromMilliseconds(100);
 
+    /// <summary>Threads that hash passwords (sign-in, sign-up), apart from the request threads. Default: half the processors, 1 to 4.</summary>
+    public int HashingWorkers { get; set; } = Security.HashingQueue.DefaultWorkers;
+
+    /// <summary>Sign-ins and sign-ups that may wait for a hashing thread; beyond them the answer is 503 with Retry-After.</summary>
+    public int HashingQueueLimit { get; set; } = 64;
+
     /// <summary>Largest request body the API accepts; larger bodies get 413.</summary>
     public long MaxBodyBytes { get; set; } = 64 * 1024;
 
@@ -125,6 +131,8 @@ public sealed class ServerOptions
             if (!System.Net.IPAddress.TryParse(proxy, out _)) throw new ArgumentException($"TrustedProxies: \"{proxy}\" is not an IP address.", nameof(TrustedProxies));
         }
         if (GuestRateLimitReplenishment <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(GuestRateLimitReplenishment));
+        if (HashingWorkers < 1) throw new ArgumentOutOfRangeException(nameof(HashingWorkers));
+        if (HashingQueueLimit < 1) throw new ArgumentOutOfRangeException(nameof(HashingQueueLimit));
         if (MaxBodyBytes < 1024) throw new ArgumentOutOfRangeException(nameof(MaxBodyBytes), "At least 1024 bytes.");
         if (string.IsNullOrEmpty(DemoPassword)) throw new ArgumentException("DemoPassword must not be empty.", nameof(DemoPassword));
     }
