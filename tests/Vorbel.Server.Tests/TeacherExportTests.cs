@@ -16,7 +16,7 @@ public sealed class TeacherExportTests(SeededServer fx) : IClassFixture<SeededSe
 
     public void Dispose() => TestFolders.Delete(_folder);
 
-    private static readonly TimeZoneInfo Budapest = TimeZoneInfo.FindSystemTimeZoneById("Europe/Budapest");
+    private static readonly TimeZoneInfo Budapest = Vorbel.Server.ServerAdmin.FindTimeZone("Europe/Budapest");
 
     // The seeded runs of quiz 1000 in submission order: name, UTC submission time, and per question '1' right, '0' wrong, '-' timed out.
     // Question points 10, 10, 20, 10, 20.
@@ -164,11 +164,32 @@ public sealed class TeacherExportTests(SeededServer fx) : IClassFixture<SeededSe
         using (var doc = SpreadsheetDocument.Open(file, false))
             Assert.Equal(["Eredmények", "Kérdések"], doc.WorkbookPart!.Workbook.Sheets!.Elements<Sheet>().Select(s => s.Name!.Value));
 
+        // A quiz nobody has played yet: a header alone, and question rows without shares or average times.
+        var empty = Path.Combine(_folder, "ures.csv");
+        Assert.Equal(0, (await RunAsync("export-results", "1001", "--out", empty, "--data", fx.DataFolder)).Code);
+        Assert.Single(ReadCsv(empty));
+        var unplayed = ReadCsv(Path.Combine(_folder, "ures-kerdesek.csv"));
+        Assert.Equal(9, unplayed.Count);
+        Assert.All(unplayed.Skip(1), r => Assert.Equal(["0", "0", "", ""], r[4..8]));
+
         var missing = Path.Combine(_folder, "nincs.csv");
         var (refused, _, error) = await RunAsync("export-results", "4242", "--format", "csv", "--out", missing, "--data", fx.DataFolder);
         Assert.Equal(1, refused);
         Assert.Contains("4242", error, StringComparison.Ordinal);
         Assert.False(File.Exists(missing));
+    }
+
+    [Fact]
+    public void The_stand_in_rule_of_the_school_zone_agrees_with_the_system_time_zone_data_hour_by_hour()
+    {
+        // Where the machine has time-zone data (everywhere but slim containers), the rule used without it must match it.
+        if (!OperatingSystem.IsWindows() && !File.Exists("/usr/share/zoneinfo/Europe/Budapest")) return;
+        var system = TimeZoneInfo.FindSystemTimeZoneById("Europe/Budapest");
+        var rule = ServerAdmin.CentralEuropeanRule();
+        for (var t = new DateTime(2018, 1, 1, 0, 0, 0, DateTimeKind.Utc); t < new DateTime(2036, 1, 1, 0, 0, 0, DateTimeKind.Utc); t = t.AddMinutes(30))
+            Assert.Equal(TimeZoneInfo.ConvertTimeFromUtc(t, system), TimeZoneInfo.ConvertTimeFromUtc(t, rule));
+        Assert.Equal(new DateTime(2030, 6, 15, 14, 0, 0), TimeZoneInfo.ConvertTimeToUtc(new DateTime(2030, 6, 15, 16, 0, 0), rule));
+        Assert.True(rule.IsInvalidTime(new DateTime(2026, 3, 29, 2, 30, 0)));
     }
 
     [Theory]
