@@ -7,6 +7,6 @@ internal static class Stores
     public static async Task<IStore> OpenAsync(ServerOptions options, CancellationToken ct)
     {
         DataFiles.EnsurePrivateFolder(options.DataFolder);
-        return await Task.Run(() => SqliteStore.Open(options.DatabasePath), ct).ConfigureAwait(false);
+        return await Task.Run(() => SqliteStore.Open(options.DatabasePath, options.DurableCommits), ct).ConfigureAwait(false);
     }
 }
