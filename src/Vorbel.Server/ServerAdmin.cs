@@ -47,7 +47,7 @@ public sealed partial class ServerAdmin : IAsyncDisposable
             await db.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        return new ServerAdmin(db, null, ownsDatabase: true);
+        return new ServerAdmin(db, null, ownsDatabase: true) { BundleFolder = Path.GetFullPath(options.ResolvedBundleFolder) };
     }
 
     /// <summary>Publishes a quiz from the JSON format described in README.md. Returns its quiz ID.</summary>

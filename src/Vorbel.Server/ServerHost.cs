@@ -60,6 +60,7 @@ public static class ServerHost
                     log.LogWarning("The demo pupil {Email} has the default password and the server listens beyond this machine; set --demo-password or VORBEL_DEMO_PASSWORD", Seed.DemoEmail);
                 }
             }
+            if (options.BuildDemoContent) await Collections.DemoContent.PrepareAsync(options, bundleFolder, db, log, ct).ConfigureAwait(false);
             var catalog = new Catalog(db);
             runs = new RunWriter(db, log);
             var accounts = new Accounts(db, hasher, options.TokenLifetime, time);
@@ -79,7 +80,7 @@ public static class ServerHost
                 new Uri($"http://{host}:{apiPort}/"),
                 new Uri($"http://{host}:{bundlePort}/assetbundles/"),
                 bundleFolder,
-                new ServerAdmin(db, catalog, ownsDatabase: false),
+                new ServerAdmin(db, catalog, ownsDatabase: false) { BundleFolder = bundleFolder },
                 api, bundles, runs, db, files);
             if (log.IsEnabled(LogLevel.Information)) log.LogInformation("API at {Api}, bundle store at {Bundles} serving {Folder}", server.ApiBaseAddress, server.BundleBaseAddress, bundleFolder);
             return server;
@@ -182,7 +183,7 @@ public static class ServerHost
         });
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = files,
+            FileProvider = new Collections.WholeFileProvider(files),
             RequestPath = "/assetbundles",
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",

@@ -49,6 +49,7 @@ internal sealed class ApiEndpoints
         app.MapPost("/api/user/last-seen", (Func<HttpContext, Task<IResult>>)LastSeenAsync);
         app.MapGet("/api/user/me", (Func<HttpContext, IResult>)Me);
         app.MapGet("/api/model-list/read", (Func<HttpContext, IResult>)ModelList);
+        Collections.CollectionListApi.Map(app, _db, _accounts);
         app.MapGet("/api/quiz/is-active-quiz/{id?}", (Func<HttpContext, string?, IResult>)IsActive);
         app.MapGet("/api/quiz/get-question/{id?}", (Func<HttpContext, string?, IResult>)GetQuestions);
         app.MapGet("/api/quiz/get-submissions/{id?}", (Func<HttpContext, string?, IResult>)GetSubmissions);

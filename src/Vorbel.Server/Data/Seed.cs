@@ -172,6 +172,8 @@ internal static class Seed
             }
         }
 
+        Database.Exec(c, CollectionTexts.DemoRows, tx);
+
         InsertQuiz(c, tx, ContestQuiz);
         InsertQuiz(c, tx, ShapesQuiz(now));
         InsertQuiz(c, tx, MentalMathsQuiz(now));
