@@ -32,6 +32,43 @@ if [ $(( ${#need_pkgs[@]} + ${#lean_pkgs[@]} )) -gt 0 ]; then
   fi
 fi
 
+# OpenCV's native library (webcam input and picture tracking) links against GTK 3.
+vision_pkgs=()
+ldconfig -p 2>/dev/null | grep -q 'libgtk-3.so.0 ' || vision_pkgs+=(libgtk-3-0)
+if [ ${#vision_pkgs[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ]; then
+    echo "Installing: ${vision_pkgs[*]}"
+    if [ $(( ${#need_pkgs[@]} + ${#lean_pkgs[@]} )) -eq 0 ]; then
+      apt-get update -qq >>/tmp/vorbel-apt.log 2>&1 || echo "warning: apt-get update failed, see /tmp/vorbel-apt.log"
+    fi
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${vision_pkgs[@]}" >>/tmp/vorbel-apt.log 2>&1 \
+      || echo "warning: apt-get install failed, see /tmp/vorbel-apt.log"
+  else
+    echo "warning: missing packages ${vision_pkgs[*]} (run as root to install them)"
+  fi
+fi
+
+# The server's tests run a throwaway PostgreSQL cluster and an nginx balancer in temporary folders (started by the tests
+# themselves). Installing them here must not start Debian's own services: policy-rc.d says no while apt runs.
+server_pkgs=()
+ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || server_pkgs+=(postgresql)
+command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || server_pkgs+=(nginx-light)
+if [ ${#server_pkgs[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ]; then
+    echo "Installing: ${server_pkgs[*]}"
+    made_policy=""
+    if [ ! -e /usr/sbin/policy-rc.d ]; then
+      printf '#!/bin/sh\nexit 101\n' >/usr/sbin/policy-rc.d && chmod 755 /usr/sbin/policy-rc.d && made_policy=1
+    fi
+    apt-get update -qq >>/tmp/vorbel-apt.log 2>&1 || echo "warning: apt-get update failed, see /tmp/vorbel-apt.log"
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${server_pkgs[@]}" >>/tmp/vorbel-apt.log 2>&1 \
+      || echo "warning: apt-get install ${server_pkgs[*]} failed, see /tmp/vorbel-apt.log (the PostgreSQL and nginx tests will fail)"
+    [ -n "$made_policy" ] && rm -f /usr/sbin/policy-rc.d
+  else
+    echo "warning: missing packages ${server_pkgs[*]} (run as root to install them; the PostgreSQL and nginx tests will fail)"
+  fi
+fi
+
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   for n in 99 98 97 96 95; do

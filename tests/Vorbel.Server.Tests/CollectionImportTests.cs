@@ -32,8 +32,12 @@ internal static class BuiltSources
     }
 }
 
+public sealed class CollectionImportTestsOnSqlite(SeededServer fx) : CollectionImportTests(fx), IClassFixture<SeededServer>;
+
+public sealed class CollectionImportTestsOnPostgres(PostgresSeededServer fx) : CollectionImportTests(fx), IClassFixture<PostgresSeededServer>;
+
 /// <summary>Publishing built collections into a running server, and withdrawing them.</summary>
-public sealed class CollectionImportTests(SeededServer fx) : IClassFixture<SeededServer>
+public abstract class CollectionImportTests(SeededServer fx)
 {
     private async Task<HttpClient> PupilAsync() => fx.Client(await fx.SignInDemoAsync());
 
@@ -229,14 +233,16 @@ public sealed class CollectionToolTests : IDisposable
         Assert.Contains("import-collection DIR", stderr, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task A_standalone_server_serves_a_bundle_and_manifest_of_every_letter_for_every_collection_it_describes()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task A_standalone_server_serves_a_bundle_and_manifest_of_every_letter_for_every_collection_it_describes(StoreKind kind)
     {
-        var options = new ServerOptions
+        var options = await TestStores.UseAsync(new ServerOptions
         {
             DataFolder = Data, ApiPort = 0, BundlePort = 0, Pbkdf2Iterations = 1_000, DemoPassword = "proba-jelszo",
             BuildDemoContent = true, SampleContentFolder = Path.Combine(RepoRoot(), "content"),
-        };
+        }, kind);
         await using var server = await ServerHost.StartAsync(options);
         var all = await server.Admin.ListCollectionsAsync();
         Assert.Equal(["mat_all_new", "naprendszer", "kocka_halo", "jatekok", "szelmalom"], all.Select(c => c.Name));

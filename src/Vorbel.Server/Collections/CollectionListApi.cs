@@ -17,18 +17,17 @@ internal static class CollectionListApi
 {
     public const string Path = "/api/model-list/all";
 
-    public static void Map(IEndpointRouteBuilder app, Database db, Accounts accounts)
+    public static void Map(IEndpointRouteBuilder app, IStore store, Accounts accounts)
     {
-        app.MapGet(Path, (Func<HttpContext, IResult>)(http =>
+        app.MapGet(Path, (Func<HttpContext, Task<IResult>>)(async http =>
         {
-            if (accounts.Identify(http.Request).Kind != AuthKind.User) return Replies.Unauthorized(http);
-            List<PublishedCollection> list;
-            using (var c = db.OpenRead()) list = CollectionStore.List(c, listedOnly: true);
+            if ((await accounts.IdentifyAsync(http.Request).ConfigureAwait(false)).Kind != AuthKind.User) return Replies.Unauthorized(http);
+            var list = await store.ListCollectionsAsync(listedOnly: true, http.RequestAborted).ConfigureAwait(false);
             return Replies.Json(Write(list));
         }));
     }
 
-    private static byte[] Write(List<PublishedCollection> list)
+    private static byte[] Write(IReadOnlyList<PublishedCollection> list)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))

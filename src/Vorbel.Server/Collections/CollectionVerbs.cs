@@ -104,7 +104,7 @@ internal static class CollectionVerbs
                 await stdout.WriteLineAsync($"Collection {argument} removed.").ConfigureAwait(false);
                 return 0;
             default:
-                foreach (var c in await admin.ListCollectionsAsync().ConfigureAwait(false))
+                foreach (var c in await admin.ListCollectionsAsync(ct).ConfigureAwait(false))
                 {
                     await stdout.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
                         $"{c.Name}\t{c.ModelCount} models\t{(c.Listed ? "listed" : "unlisted")}\t{c.TitleHu} / {c.TitleEn}\t{(c.Checksum.Length == 0 ? "-" : c.Checksum)}")).ConfigureAwait(false);

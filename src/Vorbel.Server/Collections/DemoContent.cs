@@ -15,12 +15,12 @@ internal static class DemoContent
 {
     public static string DefaultSampleFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static async Task PrepareAsync(ServerOptions options, string bundleFolder, Database db, ILogger log, CancellationToken ct)
+    public static async Task PrepareAsync(ServerOptions options, string bundleFolder, IStore store, ILogger log, CancellationToken ct)
     {
         await Task.Run(() => ContentBuilder.BuildAll(bundleFolder), ct).ConfigureAwait(false);
         var samples = options.SampleContentFolder ?? DefaultSampleFolder;
         if (!Directory.Exists(samples)) return;
-        var admin = new ServerAdmin(db, null, ownsDatabase: false) { BundleFolder = bundleFolder };
+        var admin = new ServerAdmin(store, null, ownsStore: false) { BundleFolder = bundleFolder };
         var staging = Path.Combine(options.DataFolder, "content-build");
         foreach (var source in Directory.GetDirectories(samples).Order(StringComparer.Ordinal))
         {
@@ -28,8 +28,7 @@ internal static class DemoContent
             try
             {
                 var built = await Task.Run(() => CollectionBuilder.Build(source, staging), ct).ConfigureAwait(false);
-                string? published;
-                using (var c = db.OpenRead()) published = CollectionStore.ChecksumOf(c, built.Collection.Name);
+                var published = await store.CollectionChecksumAsync(built.Collection.Name, ct).ConfigureAwait(false);
                 var allThere = ContentBuilder.PlatformLetters.All(l => File.Exists(Path.Combine(bundleFolder, built.Collection.Name + l)));
                 if (published == built.ChecksumLine && allThere) continue;
                 await admin.PublishAsync(BuiltCollection.Read(Path.Combine(staging, built.Collection.Name + CollectionDescription.Suffix)), ct).ConfigureAwait(false);

@@ -34,8 +34,8 @@ public sealed partial class ServerAdmin
             File.Copy(Path.Combine(b.Folder, name), temp);
             File.Move(temp, target, overwrite: true);
         }
-        await _db.WriteAsync((c, tx) => CollectionStore.Publish(c, tx, b), ct).ConfigureAwait(false);
-        _catalog?.Reload();
+        await _store.PublishCollectionAsync(b, ct).ConfigureAwait(false);
+        if (_catalog is not null) await _catalog.ReloadAsync(ct).ConfigureAwait(false);
     }
 
     /// <summary>Withdraws a collection: its description first (so nobody is offered it any more), then its files. false when none has the name.</summary>
@@ -43,9 +43,8 @@ public sealed partial class ServerAdmin
     {
         ArgumentNullException.ThrowIfNull(name);
         if (!Vorbel.Content.Collections.CollectionSource.IsPlainName(name)) return false;
-        var removed = await _db.WriteAsync((c, tx) => CollectionStore.Remove(c, tx, name), ct).ConfigureAwait(false);
-        if (!removed) return false;
-        _catalog?.Reload();
+        if (!await _store.RemoveCollectionAsync(name, ct).ConfigureAwait(false)) return false;
+        if (_catalog is not null) await _catalog.ReloadAsync(ct).ConfigureAwait(false);
         foreach (var letter in Vorbel.Content.ContentBuilder.PlatformLetters)
         {
             File.Delete(Path.Combine(Bundles, name + letter + ".manifest"));
@@ -56,9 +55,5 @@ public sealed partial class ServerAdmin
     }
 
     /// <summary>Every collection in the database, listed or not, in ID order.</summary>
-    public Task<IReadOnlyList<PublishedCollection>> ListCollectionsAsync()
-    {
-        using var c = _db.OpenRead();
-        return Task.FromResult<IReadOnlyList<PublishedCollection>>(CollectionStore.List(c, listedOnly: false));
-    }
+    public Task<IReadOnlyList<PublishedCollection>> ListCollectionsAsync(CancellationToken ct = default) => _store.ListCollectionsAsync(listedOnly: false, ct);
 }

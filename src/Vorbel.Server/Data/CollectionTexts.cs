@@ -9,15 +9,18 @@ internal static class CollectionTexts
 {
     /// <summary>The titles of the demo collections; the quiz collection is fetched by the quiz and not listed.</summary>
     public const string DemoRows = """
-        INSERT OR IGNORE INTO collection_texts(collection_id, title_hu, title_en, description_en, listed, checksum)
-            SELECT id, 'Térbeli testek', 'Solids', 'Solids for the maths lesson: turn them round and look at every side!', 0, '' FROM collections WHERE name = 'mat_all_new';
-        INSERT OR IGNORE INTO collection_texts(collection_id, title_hu, title_en, description_en, listed, checksum)
-            SELECT id, 'Naprendszer', 'Solar system', 'The Sun, the Earth, the Moon, Mars and Jupiter, up close.', 1, '' FROM collections WHERE name = 'naprendszer';
-        INSERT OR IGNORE INTO collection_texts(collection_id, title_hu, title_en, description_en, listed, checksum)
-            SELECT id, 'A kocka hálója', 'The net of a cube', 'Unfold the cube into its net, step by step!', 1, '' FROM collections WHERE name = 'kocka_halo';
+        INSERT INTO collection_texts(collection_id, title_hu, title_en, description_en, listed, checksum)
+            SELECT c.id, 'Térbeli testek', 'Solids', 'Solids for the maths lesson: turn them round and look at every side!', 0, '' FROM collections c
+            WHERE c.name = 'mat_all_new' AND NOT EXISTS (SELECT 1 FROM collection_texts t WHERE t.collection_id = c.id);
+        INSERT INTO collection_texts(collection_id, title_hu, title_en, description_en, listed, checksum)
+            SELECT c.id, 'Naprendszer', 'Solar system', 'The Sun, the Earth, the Moon, Mars and Jupiter, up close.', 1, '' FROM collections c
+            WHERE c.name = 'naprendszer' AND NOT EXISTS (SELECT 1 FROM collection_texts t WHERE t.collection_id = c.id);
+        INSERT INTO collection_texts(collection_id, title_hu, title_en, description_en, listed, checksum)
+            SELECT c.id, 'A kocka hálója', 'The net of a cube', 'Unfold the cube into its net, step by step!', 1, '' FROM collections c
+            WHERE c.name = 'kocka_halo' AND NOT EXISTS (SELECT 1 FROM collection_texts t WHERE t.collection_id = c.id);
         """;
 
-    /// <summary>The schema step that adds the table (and the demo rows, for a database seeded before it).</summary>
+    /// <summary>The schema step that adds the table (and the demo rows, for a database seeded before it); the same for both engines.</summary>
     public const string Migration = """
         CREATE TABLE collection_texts (
             collection_id  INTEGER PRIMARY KEY REFERENCES collections(id) ON DELETE CASCADE,
