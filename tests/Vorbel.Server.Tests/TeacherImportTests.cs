@@ -24,6 +24,13 @@ public abstract class TeacherImportTests(SeededServer fx) : IDisposable
         return path;
     }
 
+    private string WriteBytes(string name, byte[] bytes)
+    {
+        var path = Path.Combine(_folder, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
     private static string Template(string extension) => Path.Combine(AppContext.BaseDirectory, "examples", "quiz-template" + extension);
 
     [Theory]
@@ -119,6 +126,7 @@ public abstract class TeacherImportTests(SeededServer fx) : IDisposable
         { "100000-rows-csv", "kviz.csv, 102. sor: több mint 100 kérdéssor" },
         { "huge-cell-csv", "kviz.csv, 2. sor, D oszlop: a cella szövege hosszabb 4000 karakternél" },
         { "too-big", "a fájl túl nagy" },
+        { "latin-csv", "kviz.csv: a fájl nem UTF-8 kódolású" },
     };
 
     [Theory]
@@ -134,6 +142,7 @@ public abstract class TeacherImportTests(SeededServer fx) : IDisposable
             "100000-rows" => Workbook("kviz.xlsx", formulaAt: 0, rows: 100_000),
             "100000-rows-csv" => Write("kviz.csv", Header + "\r\n" + string.Concat(Enumerable.Repeat(",,,Kérdés?\r\n", 100_000))),
             "huge-cell-csv" => Write("kviz.csv", $"{Header}\r\n7101,Próba,,{new string('x', 5000)},20,10,kocka,1,8,12,6"),
+            "latin-csv" => WriteBytes("kviz.csv", System.Text.Encoding.Latin1.GetBytes($"{Header}\r\n{GoodRow}")),
             _ => Write("kviz.csv", new string(',', 5 * 1024 * 1024)),
         };
         var before = fx.Db.Snapshot();

@@ -59,6 +59,9 @@ public class SeededServer : IAsyncLifetime
     public async Task<string> SignInDemoAsync() => await Api.SignInAsync(Client(), DemoEmail, DemoPassword);
 
     public Db Db => Db.Of(_options);
+
+    /// <summary>The command-line arguments that point a tool at this fixture's store: its data folder, and for PostgreSQL the database.</summary>
+    public string[] StoreArguments => ["--data", DataFolder, .. TestStores.Arguments(_options)];
 }
 
 /// <summary>The same seeded server on a database of its own in the test process's PostgreSQL cluster.</summary>
