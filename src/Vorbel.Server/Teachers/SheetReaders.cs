@@ -111,7 +111,8 @@ internal static class SheetReaders
             if (sheet.Id?.Value is not { } id || workbook.GetPartById(id) is not WorksheetPart part)
                 throw new SheetFormatException($"{sheetName}: nem munkalap (például diagramlap); a kérdések egy munkalapon legyenek.");
             var strings = SharedStrings(workbook, limits);
-            return new SheetGrid(sheetName, ReadRows(part, sheetName, strings, limits));
+            var date1904 = workbook.Workbook?.WorkbookProperties?.Date1904?.Value == true;
+            return new SheetGrid(sheetName, ReadRows(part, sheetName, strings, limits), date1904);
         }
         catch (Exception e) when (e is not SheetFormatException and not OperationCanceledException and not OutOfMemoryException)
         {
