@@ -37,6 +37,8 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
                                                write a quiz's runs and question figures to a spreadsheet
           Vorbel.Server close-quiz ID [--data DIR]
                                                close a quiz: no more runs, its leaderboard opens
+          Vorbel.Server import-collection DIR | list-collections | remove-collection NAME [--data DIR] [--bundles DIR]
+                                               publish, list or withdraw collections (see README.md)
           Vorbel.Server migrate-to-postgres [--data DIR] --database CONN [--database-password-file FILE]
                                                copy the SQLite database of DIR into an empty PostgreSQL
                                                database, checking every table's row count

@@ -268,7 +268,7 @@ public static class Api
 /// <summary>Direct look into a server's database (the SQLite file, read-only, or its PostgreSQL database), to check what was (not) stored.</summary>
 public sealed class Db
 {
-    private static readonly string[] Tables = ["users", "tokens", "collections", "models", "quizzes", "questions", "answers", "runs", "run_records", "ratings"];
+    private static readonly string[] Tables = ["users", "tokens", "collections", "models", "collection_texts", "quizzes", "questions", "answers", "runs", "run_records", "ratings"];
 
     private readonly Func<DbConnection> _open;
     private readonly bool _postgres;

@@ -16,7 +16,7 @@ public sealed record TableCopy(string Table, long SqliteRows, long PostgresRows)
 internal static class PostgresMigration
 {
     /// <summary>Tables in the order their foreign keys need; the columns are the same on both sides.</summary>
-    public static readonly string[] Tables = ["meta", "users", "tokens", "collections", "models", "quizzes", "questions", "answers", "runs", "run_records", "ratings"];
+    public static readonly string[] Tables = ["meta", "users", "tokens", "collections", "models", "collection_texts", "quizzes", "questions", "answers", "runs", "run_records", "ratings"];
 
     public static async Task<IReadOnlyList<TableCopy>> CopyAsync(string sqlitePath, NpgsqlDataSource target, Action<string>? progress, CancellationToken ct)
     {

@@ -44,7 +44,7 @@ public sealed class MigrationTests
             {
                 foreach (var token in new[] { "", demo, pupil })
                 {
-                    var paths = new List<string> { "api/user/me", "api/quiz/get-my-history" };
+                    var paths = new List<string> { "api/user/me", "api/quiz/get-my-history", "api/model-list/all" };
                     paths.AddRange(Collections.Select(n => "api/model-list/read?name=" + n));
                     foreach (var id in new[] { 1000, 1001, 1002, 1003, 4040 })
                     {
