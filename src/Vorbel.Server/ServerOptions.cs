@@ -50,11 +50,23 @@ public sealed class ServerOptions
     /// <summary>The default of <see cref="MaxLeaderboardRuns"/>.</summary>
     public const int DefaultMaxLeaderboardRuns = 500;
 
+    /// <summary>Guest (token-less) run submissions and ratings one address may send at once; see <see cref="GuestRateLimitReplenishment"/>.</summary>
+    public int GuestRateLimitPermits { get; set; } = 600;
+
+    /// <summary>How often one more guest submission or rating is allowed per address, up to <see cref="GuestRateLimitPermits"/>: 100 ms, ten a second.</summary>
+    public TimeSpan GuestRateLimitReplenishment { get; set; } = TimeSpan.FromMilliseconds(100);
+
     /// <summary>Largest request body the API accepts; larger bodies get 413.</summary>
     public long MaxBodyBytes { get; set; } = 64 * 1024;
 
     /// <summary>PBKDF2-HMAC-SHA256 iterations for new password hashes. Keep the default outside tests.</summary>
     public int Pbkdf2Iterations { get; set; } = DefaultPbkdf2Iterations;
+
+    /// <summary>
+    /// true (always, outside benchmarks): commits are synced to the disk before they are acknowledged (SQLite synchronous FULL).
+    /// false: synchronous NORMAL, which a power cut can lose the last acknowledged runs and sign-ups with.
+    /// </summary>
+    internal bool DurableCommits { get; set; } = true;
 
     /// <summary>Logger factory for the server's own messages and Kestrel's; null logs nothing.</summary>
     public ILoggerFactory? LoggerFactory { get; set; }
@@ -92,6 +104,8 @@ public sealed class ServerOptions
         if (AuthRateLimitPermits < 1) throw new ArgumentOutOfRangeException(nameof(AuthRateLimitPermits));
         if (AuthRateLimitWindow <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(AuthRateLimitWindow));
         if (MaxLeaderboardRuns < 1) throw new ArgumentOutOfRangeException(nameof(MaxLeaderboardRuns));
+        if (GuestRateLimitPermits < 1) throw new ArgumentOutOfRangeException(nameof(GuestRateLimitPermits));
+        if (GuestRateLimitReplenishment <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(GuestRateLimitReplenishment));
         if (MaxBodyBytes < 1024) throw new ArgumentOutOfRangeException(nameof(MaxBodyBytes), "At least 1024 bytes.");
         if (string.IsNullOrEmpty(DemoPassword)) throw new ArgumentException("DemoPassword must not be empty.", nameof(DemoPassword));
     }
