@@ -38,14 +38,14 @@ internal sealed class Accounts
     public const int MaxEmail = 254;
 
     private readonly IStore _store;
-    private readonly PasswordHasher _hasher;
+    private readonly HashingQueue _hashing;
     private readonly TimeSpan _tokenLifetime;
     private readonly TimeProvider _time;
 
-    public Accounts(IStore store, PasswordHasher hasher, TimeSpan tokenLifetime, TimeProvider time)
+    public Accounts(IStore store, HashingQueue hashing, TimeSpan tokenLifetime, TimeProvider time)
     {
         _store = store;
-        _hasher = hasher;
+        _hashing = hashing;
         _tokenLifetime = tokenLifetime;
         _time = time;
     }
@@ -74,7 +74,7 @@ internal sealed class Accounts
         if (!string.Equals(password, passwordCheck, StringComparison.Ordinal)) return SignupOutcome.PasswordMismatch;
         if (await _store.EmailExistsAsync(normalized, ct).ConfigureAwait(false)) return SignupOutcome.EmailTaken;
 
-        var hash = _hasher.Hash(password);
+        var hash = await _hashing.HashAsync(password, ct).ConfigureAwait(false);
         var (first, last, full) = NamesFromEmail(normalized);
         var now = Database.FormatDate(_time.GetUtcNow().UtcDateTime);
         var created = await _store.InsertUserAsync(new NewUser(normalized, hash, first, last, full, now), ct).ConfigureAwait(false);
@@ -87,18 +87,18 @@ internal sealed class Accounts
         var normalized = NormalizeEmail(email);
         if (normalized.Length > MaxEmail || password.Length > 4 * MaxPassword)
         {
-            _hasher.BurnEquivalentWork("x");
+            await _hashing.BurnEquivalentWorkAsync("x", ct).ConfigureAwait(false);
             return null;
         }
         var login = await _store.FindLoginAsync(normalized, ct).ConfigureAwait(false);
         if (login is null)
         {
-            _hasher.BurnEquivalentWork(password);
+            await _hashing.BurnEquivalentWorkAsync(password, ct).ConfigureAwait(false);
             return null;
         }
-        if (!_hasher.Verify(password, login.PasswordHash, out var needsRehash)) return null;
+        var (ok, rehash) = await _hashing.VerifyAsync(password, login.PasswordHash, ct).ConfigureAwait(false);
+        if (!ok) return null;
 
-        var rehash = needsRehash ? _hasher.Hash(password) : null;
         var token = Tokens.NewBearerToken();
         var now = _time.GetUtcNow();
         await _store.StoreTokenAsync(new NewToken(Tokens.HashOf(token), login.UserId, Database.FormatDate(now.UtcDateTime),
