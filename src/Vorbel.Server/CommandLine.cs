@@ -9,6 +9,7 @@ internal enum Verb
     CloseQuiz,
     ListQuizzes,
     ExportResults,
+    MigrateToPostgres,
     Help,
 }
 
@@ -19,6 +20,9 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
     public Teachers.TeacherArguments Teacher { get; init; } = new();
 
     public const string DemoPasswordVariable = "VORBEL_DEMO_PASSWORD";
+
+    /// <summary>The PostgreSQL connection string when --database is not given; unlike the flag it may hold the password.</summary>
+    public const string DatabaseVariable = "VORBEL_DATABASE";
 
     public const string Usage = """
         Vorbel.Server: the reference backend of the Vorbel app.
@@ -33,6 +37,12 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
                                                write a quiz's runs and question figures to a spreadsheet
           Vorbel.Server close-quiz ID [--data DIR]
                                                close a quiz: no more runs, its leaderboard opens
+          Vorbel.Server import-collection DIR | list-collections | remove-collection NAME [--data DIR] [--bundles DIR]
+                                               publish, list or withdraw collections (see README.md)
+          Vorbel.Server migrate-to-postgres [--data DIR] --database CONN [--database-password-file FILE]
+                                               copy the SQLite database of DIR into an empty PostgreSQL
+                                               database, checking every table's row count
+          Every verb works on PostgreSQL too when given --database (or VORBEL_DATABASE).
 
         Options:
           --data DIR             data folder holding vorbel.db (default: XDG data home/Vorbel/server)
@@ -46,6 +56,13 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
           --out FILE             export-results: the file to write (CSV also writes FILE-kerdesek.csv)
           --format csv|xlsx      export-results: the file kind (default: from the --out extension)
           --time-zone TZ         the school's time zone for sheet dates and exported times (default Europe/Budapest)
+          --database CONN        keep the data in PostgreSQL: "Host=H;Port=5432;Database=D;Username=U"
+                                 (or the variable VORBEL_DATABASE, which may also hold Password=...);
+                                 without it, SQLite in the data folder
+          --database-password-file FILE
+                                 the PostgreSQL password: the first line of FILE
+          --trusted-proxy ADDR   a load balancer in front (repeatable): from it the pupil's address
+                                 is read from X-Forwarded-For, for the per-address limits
         """;
 
     /// <summary>Parses the arguments; the demo password comes from the flag, then <see cref="DemoPasswordVariable"/>, then the default.</summary>
@@ -55,6 +72,8 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
         var options = new ServerOptions();
         var env = environment(DemoPasswordVariable);
         if (!string.IsNullOrEmpty(env)) options.DemoPassword = env;
+        var database = environment(DatabaseVariable);
+        if (!string.IsNullOrWhiteSpace(database)) options.Database = database;
 
         var verb = Verb.Serve;
         var teacher = new Teachers.TeacherArguments();
@@ -103,6 +122,17 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
                 case "--out" or "--format" or "--time-zone":
                     teacher = teacher.With(arg, Value());
                     break;
+                case "--database":
+                    options.Database = DatabaseFlag(Value());
+                    break;
+                case "--trusted-proxy":
+                    var proxy = Value();
+                    if (!System.Net.IPAddress.TryParse(proxy, out _)) throw new FormatException($"--trusted-proxy: \"{proxy}\" is not an IP address.");
+                    options.TrustedProxies.Add(proxy);
+                    break;
+                case "--database-password-file":
+                    options.DatabasePasswordFile = Path.GetFullPath(Value());
+                    break;
                 default:
                     if (arg.StartsWith('-')) throw new FormatException($"Unknown option {arg}.");
                     positional.Add(arg);
@@ -119,9 +149,10 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
                 "close-quiz" => Verb.CloseQuiz,
                 "list-quizzes" => Verb.ListQuizzes,
                 "export-results" => Verb.ExportResults,
+                "migrate-to-postgres" => Verb.MigrateToPostgres,
                 _ => throw new FormatException($"Unknown command {positional[0]}."),
             };
-            var expected = verb is Verb.Serve or Verb.ListQuizzes ? 1 : 2;
+            var expected = verb is Verb.Serve or Verb.ListQuizzes or Verb.MigrateToPostgres ? 1 : 2;
             if (positional.Count != expected)
             {
                 throw new FormatException(verb switch
@@ -137,7 +168,30 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
         if (verb == Verb.CloseQuiz && !int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             throw new FormatException($"close-quiz: \"{argument}\" is not a quiz ID.");
         teacher.Check(verb == Verb.ExportResults, argument);
+        if (verb == Verb.MigrateToPostgres && options.Database is null)
+            throw new FormatException($"migrate-to-postgres needs the PostgreSQL database: --database CONN or {DatabaseVariable}.");
         return new CommandLine(verb, options, argument) { Teacher = teacher };
+    }
+
+    /// <summary>A connection string from the command line: well formed and without a password, which the process list would show.</summary>
+    private static string DatabaseFlag(string text)
+    {
+        Npgsql.NpgsqlConnectionStringBuilder builder;
+        try
+        {
+            builder = new Npgsql.NpgsqlConnectionStringBuilder(text);
+        }
+        catch (ArgumentException e)
+        {
+            throw new FormatException($"--database: not a PostgreSQL connection string ({e.Message}).", e);
+        }
+        if (!string.IsNullOrEmpty(builder.Password))
+        {
+            throw new FormatException(
+                $"--database: leave the password out of the command line, where the process list shows it; put it in {DatabaseVariable} or a file named by --database-password-file.");
+        }
+        if (string.IsNullOrEmpty(builder.Host)) throw new FormatException("--database: the connection string needs Host=...");
+        return text;
     }
 
     private static int Port(string name, string text) =>

@@ -45,6 +45,8 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>Full path of the SQLite database file. Throws for a server on PostgreSQL, which has no file.</summary>
     public string DatabasePath => Admin.DatabasePath;
 
+    internal IStore Store => _store;
+
     /// <summary>Operations for tests and tools: import and close quizzes, expire a pupil's tokens.</summary>
     public ServerAdmin Admin { get; }
 

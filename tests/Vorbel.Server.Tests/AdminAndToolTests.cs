@@ -3,9 +3,16 @@ using Vorbel.Server.Quizzes;
 
 namespace Vorbel.Server.Tests;
 
-public sealed class AdminAndToolTests(SeededServer fx) : IClassFixture<SeededServer>
+public abstract class AdminAndToolTests(SeededServer fx)
 {
     private static string Example => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "examples", "quiz-example.json"));
+
+    [Fact]
+    public void The_server_keeps_its_data_in_the_store_under_test()
+    {
+        Assert.StartsWith(fx.Store == StoreKind.Postgres ? "PostgreSQL 127.0.0.1:" : "SQLite ", fx.Server.Admin.StoreDescription, StringComparison.Ordinal);
+        Assert.Equal(fx.Store == StoreKind.Sqlite, File.Exists(Path.Combine(fx.DataFolder, "vorbel.db")));
+    }
 
     [Fact]
     public async Task The_documented_example_quiz_imports_and_is_playable_at_once()
@@ -168,21 +175,7 @@ public sealed class CommandLineToolTests
         }
     }
 
-    private static async Task<(int Code, string Stdout, string Stderr)> RunAsync(params string[] args)
-    {
-        using var stdout = new StringWriter();
-        using var stderr = new StringWriter();
-        var code = await Program.RunAsync(args, stdout, stderr, _ => null, CancellationToken.None);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
+    private static Task<(int Code, string Stdout, string Stderr)> RunAsync(params string[] args) => Cli.RunAsync(args);
 
-    private static async Task EventuallyAsync(Func<Task<bool>> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!await condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "condition not met within 10 s");
-            await Task.Delay(100);
-        }
-    }
+    private static Task EventuallyAsync(Func<Task<bool>> condition) => Cli.EventuallyAsync(condition);
 }

@@ -9,11 +9,17 @@ namespace Vorbel.Server.Data;
 /// The statements both database engines run alike. An engine's store supplies its connections and transactions, its schema,
 /// and the run writer, which is where the engines differ most.
 /// </summary>
-internal abstract class SqlStore : IStore
+internal abstract partial class SqlStore : IStore
 {
     public abstract string Description { get; }
 
     public virtual string? FilePath => null;
+
+    public virtual bool IsShared => false;
+
+    public virtual bool IsOutage(Exception e) => false;
+
+    public virtual Task<int> CountAuthAttemptAsync(string partition, long windowStart, long staleBefore, CancellationToken ct) => Task.FromResult(0);
 
     /// <summary>An open connection for reading, from the engine's pool. Dispose it after use.</summary>
     protected abstract Task<DbConnection> OpenReadAsync(CancellationToken ct);

@@ -13,7 +13,11 @@ internal sealed class SqliteStore : SqlStore
     private SqliteStore(Database db) => _db = db;
 
     /// <summary>Opens (creating when missing) the file and applies pending migrations.</summary>
-    public static SqliteStore Open(string path) => new(Database.Open(path));
+    /// <param name="durableCommits">See <see cref="ServerOptions.DurableCommits"/>.</param>
+    public static SqliteStore Open(string path, bool durableCommits = true) => new(Database.Open(path, durableCommits));
+
+    /// <summary>The writer's synchronous setting as SQLite reports it (1 NORMAL, 2 FULL).</summary>
+    internal Task<long> WriterSynchronousAsync() => _db.WriterSynchronousAsync();
 
     public override string Description => $"SQLite {_db.Path}";
 
