@@ -36,6 +36,8 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
                                                write a quiz's runs and question figures to a spreadsheet
           Vorbel.Server close-quiz ID [--data DIR]
                                                close a quiz: no more runs, its leaderboard opens
+          Vorbel.Server import-collection DIR | list-collections | remove-collection NAME [--data DIR] [--bundles DIR]
+                                               publish, list or withdraw collections (see README.md)
 
         Options:
           --data DIR             data folder holding vorbel.db (default: XDG data home/Vorbel/server)

@@ -15,6 +15,7 @@ public static class Program
 
     internal static async Task<int> RunAsync(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> environment, CancellationToken stop)
     {
+        if (Collections.CollectionVerbs.Handles(args)) return await Collections.CollectionVerbs.RunAsync(args, stdout, stderr, environment, stop).ConfigureAwait(false);
         CommandLine cmd;
         try
         {
@@ -100,6 +101,7 @@ public static class Program
             .SetMinimumLevel(LogLevel.Information)
             .AddFilter("Microsoft", LogLevel.Warning));
         options.LoggerFactory = loggerFactory;
+        options.BuildDemoContent = options.Seed;
 
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
         void OnSignal(PosixSignalContext context)

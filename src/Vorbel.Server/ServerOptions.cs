@@ -41,6 +41,16 @@ public sealed class ServerOptions
     /// <summary>Seed the demo database (demo pupil, collections, quizzes, runs) on the first start of an empty database.</summary>
     public bool Seed { get; set; } = true;
 
+    /// <summary>
+    /// Build the demo collections' bundles into the bundle folder at start, and build and publish the sample collections
+    /// of <see cref="SampleContentFolder"/>: a standalone server serves every collection it lists. Off for servers whose
+    /// owner fills the bundle folder.
+    /// </summary>
+    public bool BuildDemoContent { get; set; }
+
+    /// <summary>Folder of sample collection sources (one folder with a collection.json each). Default: "content" beside the server.</summary>
+    public string? SampleContentFolder { get; set; }
+
     /// <summary>How long a bearer token issued by sign-in stays valid.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
 

@@ -144,6 +144,8 @@ internal static class Seed
             }
         }
 
+        await Sql.ExecAsync(c, tx, CollectionTexts.DemoRows, ct).ConfigureAwait(false);
+
         await InsertQuizAsync(c, tx, ContestQuiz, ct).ConfigureAwait(false);
         await InsertQuizAsync(c, tx, ShapesQuiz(now), ct).ConfigureAwait(false);
         await InsertQuizAsync(c, tx, MentalMathsQuiz(now), ct).ConfigureAwait(false);
