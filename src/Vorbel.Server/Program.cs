@@ -43,6 +43,8 @@ public static class Program
                     return await Teachers.TeacherVerbs.ListAsync(cmd, stdout, stop).ConfigureAwait(false);
                 case Verb.ExportResults:
                     return await Teachers.TeacherVerbs.ExportAsync(cmd, stdout, stderr, stop).ConfigureAwait(false);
+                case Verb.MigrateToPostgres:
+                    return await MigrateVerb.RunAsync(cmd.Options, stdout, stderr, stop).ConfigureAwait(false);
                 default:
                     return await ServeAsync(cmd.Options, stdout, stop).ConfigureAwait(false);
             }
@@ -55,6 +57,11 @@ public static class Program
         catch (UnauthorizedAccessException e)
         {
             await stderr.WriteLineAsync($"Error: {e.Message}").ConfigureAwait(false);
+            return 1;
+        }
+        catch (System.Data.Common.DbException e)
+        {
+            await stderr.WriteLineAsync($"Database error: {e.Message}").ConfigureAwait(false);
             return 1;
         }
     }

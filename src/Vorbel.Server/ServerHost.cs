@@ -141,6 +141,7 @@ public static class ServerHost
 
         var app = builder.Build();
         var log = loggerFactory.CreateLogger("Vorbel.Server.Api");
+        if (options.TrustedProxies.Count > 0) app.UseTrustedProxies(options.TrustedProxies);
         app.Use(async (http, next) =>
         {
             http.Response.Headers.XContentTypeOptions = "nosniff";

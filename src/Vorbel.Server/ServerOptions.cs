@@ -23,6 +23,12 @@ public sealed class ServerOptions
     /// <summary>A file whose first line is the PostgreSQL password (it wins over a password in <see cref="Database"/>).</summary>
     public string? DatabasePasswordFile { get; set; }
 
+    /// <summary>
+    /// Addresses of load balancers in front of this server (nginx): from them, and only from them, the client's address is
+    /// taken from the X-Forwarded-For header, so per-address limits count pupils, not the balancer. Empty: the connection's address.
+    /// </summary>
+    public IList<string> TrustedProxies { get; } = [];
+
     /// <summary>Folder whose files the bundle store serves below "assetbundles/". Default: "bundles" inside <see cref="DataFolder"/>. Created when missing.</summary>
     public string? BundleFolder { get; set; }
 
@@ -130,6 +136,10 @@ public sealed class ServerOptions
         if (AuthRateLimitWindow <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(AuthRateLimitWindow));
         if (MaxLeaderboardRuns < 1) throw new ArgumentOutOfRangeException(nameof(MaxLeaderboardRuns));
         if (GuestRateLimitPermits < 1) throw new ArgumentOutOfRangeException(nameof(GuestRateLimitPermits));
+        foreach (var proxy in TrustedProxies)
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _)) throw new ArgumentException($"TrustedProxies: \"{proxy}\" is not an IP address.", nameof(TrustedProxies));
+        }
         if (GuestRateLimitReplenishment <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(GuestRateLimitReplenishment));
         if (HashingWorkers < 1) throw new ArgumentOutOfRangeException(nameof(HashingWorkers));
         if (HashingQueueLimit < 1) throw new ArgumentOutOfRangeException(nameof(HashingQueueLimit));
