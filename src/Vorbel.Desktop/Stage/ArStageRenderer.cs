@@ -28,6 +28,8 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
     private readonly SimulatedTracker? _tracker;
     private readonly Dictionary<SceneObject, ViewTarget> _views = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, RMesh?> _meshes = [];
+    private readonly Dictionary<int, Texture2D?> _textures = [];
+    private Texture2D _plainTexture;
     private readonly List<SceneObject> _stale = [];
     private readonly List<SceneObject> _visible = [];
     private readonly StageBounds _bounds = new();
@@ -104,6 +106,7 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
 
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
+        _plainTexture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
 
         _wood = WoodTexture.Create(512);
         _deskMaterial = Raylib.LoadMaterialDefault();
@@ -381,6 +384,7 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
                         if (GpuMesh(mesh) is { } gpu)
                         {
                             _material.Maps[(int)MaterialMapIndex.Albedo].Color = Theme.ToRaylib(r.Color);
+                            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = r.Texture is { } t && GpuTexture(t) is { } tex ? tex : _plainTexture;
                             Raylib.DrawMesh(gpu, _material, Raymath(world));
                         }
                         break;
@@ -428,6 +432,17 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
         try { built = MeshUpload.Build(mesh); }
         catch (ArgumentException ex) { EngineHost.RecordError(ex); }
         _meshes[mesh.Id] = built;
+        return built;
+    }
+
+    private Texture2D? GpuTexture(MeshTexture texture)
+    {
+        if (_textures.TryGetValue(texture.Id, out var gpu)) return gpu;
+        // A texture whose file cannot be decoded is reported once; the model is drawn in its colours.
+        Texture2D? built = null;
+        try { built = TextureUpload.Build(texture); }
+        catch (InvalidDataException ex) { EngineHost.RecordError(ex); }
+        _textures[texture.Id] = built;
         return built;
     }
 
@@ -480,6 +495,9 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
         foreach (var m in _meshes.Values)
             if (m is { } mesh) Raylib.UnloadMesh(mesh);
         _meshes.Clear();
+        foreach (var t in _textures.Values)
+            if (t is { } texture) Raylib.UnloadTexture(texture);
+        _textures.Clear();
         if (!_loaded) return;
         Raylib.UnloadMesh(_desk);
         Raylib.UnloadMesh(_deskEdge);
