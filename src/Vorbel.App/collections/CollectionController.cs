@@ -255,11 +255,11 @@ public partial class CollectionController : Component
     {
         if (ex is RequestError request)
         {
-            if (request.InnerException?.Message.Contains("ConnectFailure", StringComparison.Ordinal) == true)
+            if (request.IsConnectFailure)
             {
                 ShowInfo(FailureTitle, NoConnectionBody);
             }
-            else if (request.Message.Contains("401", StringComparison.Ordinal))
+            else if (request.IsUnauthorized)
             {
                 PrefsController.SetAccessToken("");
                 if (_UISystem is { } ui) SharedNotices.ShowRelogin(ui);
