@@ -36,6 +36,7 @@ public static class Program
         yield return ("stage", () => Task.FromResult(StageBench.Run(Path.Combine(work, "stage"))));
         yield return ("window", () => Task.FromResult(WindowBench.Run()));
         yield return ("server", ServerBench.RunAsync);
+        yield return ("scaleout", ScaleOutBench.RunAsync);
         yield return ("results", () => Task.FromResult(ResultsBench.Run()));
         yield return ("quiz", () => Task.FromResult(QuizBench.Run()));
     }
