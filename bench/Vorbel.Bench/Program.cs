@@ -39,6 +39,8 @@ public static class Program
         yield return ("scaleout", ScaleOutBench.RunAsync);
         yield return ("results", () => Task.FromResult(ResultsBench.Run()));
         yield return ("quiz", () => Task.FromResult(QuizBench.Run()));
+        yield return ("vision", () => Task.FromResult(VisionBench.Run(Path.Combine(work, "vision"))));
+        yield return ("camera-window", () => Task.FromResult(CameraWindowBench.Run(Path.Combine(work, "camera-window"))));
     }
 
     private static void Print(List<BenchRow> rows)
