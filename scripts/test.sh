@@ -91,10 +91,32 @@ mkdir -p "$results"
 
 dotnet build Vorbel.slnx -c Debug -nologo -v q
 build_rc=$?
+# Test projects that drive real windows and click in them run one at a time after the others, so
+# they do not compete with the CPU-heavy assemblies for the frame loop; the rest run side by side.
+window_projects=" Vorbel.Desktop.Tests Vorbel.Journeys.Tests "
+run_project() {
+  local proj=$1 name
+  name=$(basename "$proj" .csproj)
+  dotnet test "$proj" -c Debug --no-build --logger "trx;LogFileName=$name.trx" --results-directory "$results" \
+    -- RunConfiguration.TestSessionTimeout=3600000 >"$results/$name.log" 2>&1
+  local rc=$?
+  cat "$results/$name.log"
+  return $rc
+}
 test_rc=1
 if [ $build_rc = 0 ]; then
-  dotnet test Vorbel.slnx -c Debug --no-build --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=3600000
-  test_rc=$?
+  test_rc=0
+  pids=()
+  for proj in $(sed -n 's/.*Path="\(tests\/[^"]*\.csproj\)".*/\1/p' Vorbel.slnx); do
+    case "$window_projects" in *" $(basename "$proj" .csproj) "*) continue ;; esac
+    run_project "$proj" &
+    pids+=($!)
+  done
+  for pid in "${pids[@]}"; do wait "$pid" || test_rc=1; done
+  for name in $window_projects; do
+    [ -e "tests/$name/$name.csproj" ] || continue
+    run_project "tests/$name/$name.csproj" || test_rc=1
+  done
 fi
 
 [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null

@@ -32,11 +32,12 @@ public class CollectionJourneyTests(ITestOutputHelper log)
 
         s = await Collections.DownloadAsync(app, "naprendszer");
         Assert.True(s.Shows(Collections.LoadedTitle), "The download did not end with the success notice.\n" + s.Dump());
+        // The marks are set before the notice shows; its button then leads to the camera view.
+        Assert.Equal(Collections.Downloaded, Collections.StatusOf(s, "naprendszer"));
+        Assert.Equal(Collections.NotDownloaded, Collections.StatusOf(s, "kocka_halo"));
         await app.ShotAsync("12-collection-downloaded-hu");
         await app.ClickAsync("InfoModal/Panel/InfoButton");
         s = await app.WaitAsync(st => st.Modals.Count == 0, "the notice to close");
-        Assert.Equal(Collections.Downloaded, Collections.StatusOf(s, "naprendszer"));
-        Assert.Equal(Collections.NotDownloaded, Collections.StatusOf(s, "kocka_halo"));
 
         // On disk: the bundle exactly as the server serves it, and the checksum line of its manifest.
         var stored = await File.ReadAllBytesAsync(Collections.Bundle(app, "naprendszer"));
@@ -85,6 +86,11 @@ public class CollectionJourneyTests(ITestOutputHelper log)
         s = await app.WaitAsync(st => st.Camera is { } c && c.Distance < turned.Distance - 0.02, "the wheel to bring the view closer");
         log.WriteLine($"camera {turned} -> {s.Camera}");
         await app.ShotAsync("16-ar-closer-hu");
+
+        // The reset button puts the turned and zoomed view back where it started.
+        await app.ClickAsync("ARScreen/ResetViewButton");
+        s = await app.WaitAsync(st => st.Camera is { } c && Math.Abs(c.Distance - start.Distance) < 1e-3 && Math.Abs(c.Yaw - start.Yaw) < 1e-3 && Math.Abs(c.Pitch - start.Pitch) < 1e-3,
+            "the reset button to put the view back");
         Assert.Equal(0, s.ErrorCount);
     }
 }
