@@ -17,7 +17,7 @@ namespace Vorbel.Server.Security;
 /// stay well below the open-file limit. Of the files not yet open at start (less a tenth of the limit, at least 64, kept
 /// spare), the API may use a half and the bundle store a sixth; the last third stays for the database connections that
 /// busy requests open, logs and the runtime. One address may hold only
-/// <see cref="ServerOptions.MaxConnectionsPerAddress"/> of them, and idle connections are closed after
+/// <see cref="ServerOptions.MaxConnectionsPerAddress"/> of them (a trusted load balancer any number), and idle connections are closed after
 /// <see cref="ServerOptions.IdleConnectionTimeout"/>, so a flood of idle connections neither exhausts the files nor
 /// keeps other clients out for long. A connection beyond a listener's limit waits in the operating system's queue; one beyond
 /// the per-address cap is closed at once.
@@ -64,7 +64,9 @@ internal static class ConnectionLimits
         kestrel.Limits.MaxConcurrentUpgradedConnections = 0;
         kestrel.Limits.KeepAliveTimeout = options.IdleConnectionTimeout;
         kestrel.Limits.RequestHeadersTimeout = options.IdleConnectionTimeout;
-        var perAddress = new PerAddressCap(options.MaxConnectionsPerAddress);
+        // A load balancer in front carries the connections of many pupils: its own are not capped.
+        var balancers = options.TrustedProxies.Select(p => Normalized(IPAddress.Parse(p))).ToHashSet();
+        var perAddress = new PerAddressCap(options.MaxConnectionsPerAddress, balancers);
         kestrel.Listen(bind, port, listen => listen.Use(perAddress.Middleware));
     }
 
@@ -110,13 +112,21 @@ internal static class ConnectionLimits
 #pragma warning restore SYSLIB1054
 
     /// <summary>Counts the open connections of each address (<see cref="ClientAddress.KeyOf"/>) and closes those beyond the cap.</summary>
-    private sealed class PerAddressCap(int cap)
+    private static IPAddress Normalized(IPAddress a) => a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a;
+
+    private sealed class PerAddressCap(int cap, HashSet<IPAddress> exempt)
     {
         private readonly ConcurrentDictionary<string, int> _open = new(StringComparer.Ordinal);
 
         public ConnectionDelegate Middleware(ConnectionDelegate next) => async connection =>
         {
-            var key = ClientAddress.KeyOf((connection.RemoteEndPoint as IPEndPoint)?.Address);
+            var address = (connection.RemoteEndPoint as IPEndPoint)?.Address;
+            if (address is not null && exempt.Contains(Normalized(address)))
+            {
+                await next(connection).ConfigureAwait(false);
+                return;
+            }
+            var key = ClientAddress.KeyOf(address);
             if (_open.AddOrUpdate(key, 1, (_, n) => n + 1) > cap)
             {
                 Release(key);

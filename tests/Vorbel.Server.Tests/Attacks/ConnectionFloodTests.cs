@@ -112,14 +112,17 @@ public sealed class ConnectionFloodTests
         }
     }
 
-    [Fact]
-    public async Task One_address_keeps_only_its_share_of_connections_and_idle_ones_are_closed_on_both_listeners()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task One_address_keeps_only_its_share_of_connections_unless_it_is_the_balancer_and_idle_ones_are_closed(bool balancer)
     {
         using var scratch = new ScratchFolder();
         await using var server = await AttackServer.StartAsync(scratch.Path, o =>
         {
             o.MaxConnectionsPerAddress = 40;
-            o.IdleConnectionTimeout = TimeSpan.FromSeconds(2);
+            o.IdleConnectionTimeout = TimeSpan.FromSeconds(5);
+            if (balancer) o.TrustedProxies.Add("127.0.0.1");
         });
         var ports = new[] { server.ApiBaseAddress.Port, server.BundleBaseAddress.Port };
         var sockets = new List<Socket>();
@@ -127,8 +130,10 @@ public sealed class ConnectionFloodTests
         {
             foreach (var port in ports) await OpenIdleAsync(sockets, IPAddress.Loopback, port, 150);
             var closed = await Task.WhenAll(sockets.Select(s => ClosedByServerAsync(s, TimeSpan.FromSeconds(1))));
-            // Beyond its 40 per listener the address's connections are closed at once, the first 40 stay until idle.
-            Assert.InRange(closed.Count(c => !c), 1, 2 * 40);
+            // Beyond its 40 per listener the address's connections are closed at once, the first 40 stay until idle;
+            // a trusted load balancer keeps them all.
+            if (balancer) Assert.All(closed, Assert.False);
+            else Assert.InRange(closed.Count(c => !c), 1, 2 * 40);
 
             // Another address is served meanwhile, on both listeners.
             using var other = LoopbackPeers.Client(LoopbackPeers.Address(1), server.ApiBaseAddress);
