@@ -83,7 +83,7 @@ public sealed class StateSnapshot
         if (scene is not null)
         {
             var roots = scene.Roots;
-            for (var i = 0; i < roots.Count; i++) WriteVisible(w, roots[i], 1f, focused);
+            for (var i = 0; i < roots.Count; i++) WriteVisible(w, roots[i], 1f, focused, heldOff: false);
         }
         w.WriteEndArray();
 
@@ -94,11 +94,21 @@ public sealed class StateSnapshot
         w.Flush();
     }
 
-    private void WriteVisible(Utf8JsonWriter w, SceneObject o, float parentOpacity, Component? focused)
+    private static bool HoldsPressesOff(SceneObject o)
+    {
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is IPointerGate { TakesPresses: false }) return true;
+        return false;
+    }
+
+    private void WriteVisible(Utf8JsonWriter w, SceneObject o, float parentOpacity, Component? focused, bool heldOff)
     {
         if (!o.ActiveSelf || o.Culled) return;
         var opacity = parentOpacity * o.Opacity;
         if (opacity <= 0.01f) return;
+        // Below a screen that is still animating nothing takes a press yet: it is reported as not interactable.
+        heldOff = heldOff || HoldsPressesOff(o);
 
         var comps = o.Components;
         string? kind = null;
@@ -180,7 +190,7 @@ public sealed class StateSnapshot
             if (placeholder is { Length: > 0 }) w.WriteString("placeholder", placeholder);
             if (fontSize > 0) w.WriteNumber("fontPixels", Round(fontSize * _view.Scale));
             if (password) w.WriteBoolean("password", true);
-            if (interactable is { } ia) w.WriteBoolean("interactable", ia);
+            if (interactable is { } ia) w.WriteBoolean("interactable", ia && !heldOff);
             if (on is { } isOn) w.WriteBoolean("on", isOn);
             if (focused is not null && ReferenceEquals(focused.SceneObject, o)) w.WriteBoolean("focused", true);
             if (opacity < 0.99f) w.WriteNumber("opacity", Round(opacity, 2));
@@ -188,7 +198,7 @@ public sealed class StateSnapshot
         }
 
         var children = o.Children;
-        for (var i = 0; i < children.Count; i++) WriteVisible(w, children[i], opacity, focused);
+        for (var i = 0; i < children.Count; i++) WriteVisible(w, children[i], opacity, focused, heldOff);
     }
 
     /// <summary>What the AR view shows: the simulated or the real camera, the image target's status, whether models stand in the frame, the hint.</summary>

@@ -23,9 +23,11 @@ public class Animator : Component
 
 /// <summary>
 /// A screen's animator: "show" fades the screen in while it slides into place, "hide" fades it out.
-/// A hidden screen stays active but is fully transparent, so it is neither drawn nor hit.
+/// A hidden screen stays active but is fully transparent, so it is neither drawn nor hit. While
+/// either animation runs the screen takes no presses, so a second tap of a double tap cannot land
+/// on a control of the screen that is just opening (or on the one going away).
 /// </summary>
-public sealed class ScreenAnimator : Animator
+public sealed class ScreenAnimator : Animator, IPointerGate
 {
     public float Duration = 0.2f;
     public float SlideDistance = 36f;
@@ -35,6 +37,12 @@ public sealed class ScreenAnimator : Animator
 
     /// <summary>True between "show" and the next "hide".</summary>
     public bool IsShown { get; private set; }
+
+    /// <summary>True while the "show" or "hide" animation runs.</summary>
+    public bool IsAnimating => _elapsed < Duration;
+
+    /// <summary>Presses are taken only once the animation has ended.</summary>
+    public bool TakesPresses => !IsAnimating;
 
     protected internal override void Awake()
     {

@@ -81,14 +81,30 @@ public class HeadlessHost : EngineHost
     /// <summary>Clicks through the input system at the centre of the object's rectangle, as a pupil would.</summary>
     public void Click(string path) => Click(Get(path));
 
+    /// <summary>
+    /// Clicks the middle of <paramref name="target"/>, as a pupil who waits until its screen has
+    /// opened: while a gate above it holds presses off (a screen still animating), frames are
+    /// stepped first, at most a second's worth. A press in the middle of an animation is made with
+    /// <see cref="InputSystem.Click"/> directly.
+    /// </summary>
     public void Click(SceneObject target)
     {
+        ArgumentNullException.ThrowIfNull(target);
+        for (var i = 0; i < 60 && IsHeldOff(target); i++) Step();
         RunWithContext(() =>
         {
             UiLayout.Compute(ActiveScene!, CanvasSize);
             var r = target.WorldRect;
             Input.Click(new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2)));
         });
+    }
+
+    private static bool IsHeldOff(SceneObject target)
+    {
+        for (var cur = target; cur is not null; cur = cur.Parent)
+            foreach (var c in cur.Components)
+                if (c is IPointerGate { TakesPresses: false }) return true;
+        return false;
     }
 
     /// <summary>Focuses a field by clicking it and types the text, character by character.</summary>
@@ -106,7 +122,18 @@ public class HeadlessHost : EngineHost
 
     public void Key(Key key, bool ctrl = false, bool shift = false) => RunWithContext(() => Input.KeyPress(key, ctrl, shift));
 
-    public void Drag(Vector2 from, Vector2 to, int steps = 5) => RunWithContext(() => Input.Drag(from, to, steps));
+    /// <summary>A drag from one point to another; like <see cref="Click(SceneObject)"/>, it waits until what lies under the start takes presses.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 5)
+    {
+        for (var i = 0; i < 60; i++)
+        {
+            SceneObject? hit = null;
+            RunWithContext(() => hit = Input.HitTest(from));
+            if (hit is null || !IsHeldOff(hit)) break;
+            Step();
+        }
+        RunWithContext(() => Input.Drag(from, to, steps));
+    }
 
     public string Text(string path)
     {

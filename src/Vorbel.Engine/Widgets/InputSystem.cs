@@ -131,10 +131,39 @@ public sealed class InputSystem
         return null;
     }
 
+    /// <summary>True when a gate above the object holds presses off (a screen still animating).</summary>
+    private static bool HeldOff(SceneObject? o)
+    {
+        for (var cur = o; cur is not null; cur = cur.Parent)
+            foreach (var c in cur.Components)
+                if (c is IPointerGate { TakesPresses: false }) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Forgets the press in progress, so its release clicks nothing: called when the screen changes,
+    /// as a press that began before a switch must not reach the new screen. A drag goes on.
+    /// </summary>
+    public void CancelPress()
+    {
+        if (_dragging) return;
+        if (_pressTarget?.GetComponent<Button>() is { } b) b.Pressed = false;
+        _pressTarget = null;
+    }
+
     public void PointerDown(Vector2 p)
     {
         PointerPosition = p;
         var hit = HitTest(p);
+        if (HeldOff(hit))
+        {
+            // The press lands on a screen that is still opening or closing: it is not taken at all.
+            _pressTarget = null;
+            _dragTarget = null;
+            _pointer = null;
+            _dragging = false;
+            return;
+        }
         _pressTarget = PressTargetOf(hit);
         _dragTarget = Nearest<IDragHandler>(hit);
         _pointer = new PointerData { PressPosition = p, Position = p };
