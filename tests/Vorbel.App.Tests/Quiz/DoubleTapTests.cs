@@ -63,20 +63,28 @@ public sealed class DoubleTapTests(QuizServerFixture server) : IClassFixture<Qui
     public async Task A_press_that_began_before_a_screen_switch_clicks_nothing_when_released()
     {
         using var app = new AppTestHost();
-        var quiz = await AnsweredFirstQuestionAsync(app);
+        var quiz = await MainQuizSession.OpenAsync(server, app);
         var host = quiz.Host;
-        var tovabb = Centre(host, QuizDriver.Question + "ContinueButton");
+        host.Run(() => quiz.UI.SwitchScreen("HomeScreen"));
+        host.StepSeconds(0.5);
+        var start = Centre(host, "HomeQuizButton");
 
-        // The finger goes down on "Tovább"; meanwhile the screens change (away and back) before it lifts.
-        host.Run(() => host.Input.PointerDown(tovabb));
-        host.Run(() => quiz.UI.SwitchScreen("QuizSummaryScreen"));
+        // The finger goes down on "Kvíz indítása"; meanwhile the screens change (away and back) before it lifts.
+        host.Run(() => host.Input.PointerDown(start));
+        Assert.True(host.Get<Button>("HomeQuizButton").Pressed);
+        host.Run(() => quiz.UI.SwitchScreen("ProfileScreen"));
         host.StepSeconds(0.5);
-        host.Run(() => quiz.UI.SwitchScreen("MainQuizScreen"));
+        host.Run(() => quiz.UI.SwitchScreen("HomeScreen"));
         host.StepSeconds(0.5);
-        host.Run(() => host.Input.PointerUp(tovabb));
+        host.Run(() => host.Input.PointerUp(start));
         host.StepSeconds(0.5);
 
-        Assert.Equal("MainQuizScreen", quiz.CurrentScreen);
-        Assert.False(host.Get<Button>(QuizDriver.Question + "ContinueButton").Pressed);
+        Assert.Equal("HomeScreen", quiz.CurrentScreen);
+        Assert.False(host.Get<Button>("HomeQuizButton").Pressed);
+
+        // A press made after the switch works as ever.
+        host.Run(() => host.Input.Click(start));
+        host.StepSeconds(0.5);
+        Assert.Equal("QuizMainScreen", quiz.CurrentScreen);
     }
 }
