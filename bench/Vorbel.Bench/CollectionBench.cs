@@ -57,8 +57,8 @@ public static class CollectionBench
         }
         void Decode() => _ = taken!.Find("model/globe")!.GetComponent<MeshRenderer>()!.Texture!.Pixels;
 
-        var (build, rawForBuild) = Pair(Build, Raw, warmup: 1, runs: 5);
-        var (load, raw) = Pair(FirstLoad, Raw, warmup: 3, runs: 15);
+        var (build, rawForBuild) = Milliseconds(BundleBench.MeasurePair(Build, Raw, warmup: 1, runs: 5));
+        var (load, raw) = Milliseconds(BundleBench.MeasurePair(FirstLoad, Raw, warmup: 3, runs: 15));
         var decode = Median(() => { FirstLoad(); var t = Stopwatch.GetTimestamp(); Decode(); return Stopwatch.GetElapsedTime(t).TotalMilliseconds; }, 5);
         var tri = triangles.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
         return
@@ -69,24 +69,7 @@ public static class CollectionBench
         ];
     }
 
-    private static (double A, double B) Pair(Action a, Action b, int warmup, int runs)
-    {
-        for (var i = 0; i < warmup; i++) { a(); b(); }
-        var sa = new double[runs];
-        var sb = new double[runs];
-        for (var i = 0; i < runs; i++)
-        {
-            var t = Stopwatch.GetTimestamp();
-            a();
-            sa[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            t = Stopwatch.GetTimestamp();
-            b();
-            sb[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-        }
-        Array.Sort(sa);
-        Array.Sort(sb);
-        return (sa[runs / 2], sb[runs / 2]);
-    }
+    private static (double, double) Milliseconds((double A, double B) microseconds) => (microseconds.A / 1000, microseconds.B / 1000);
 
     private static double Median(Func<double> measure, int runs)
     {
