@@ -18,7 +18,8 @@ public sealed class EngineOptions
 /// <summary>
 /// The host engine: the frame loop, scenes, component lifecycle, routines, tweens, the main-thread
 /// synchronization context, input and packaged resources. Free of any renderer; the desktop window
-/// and the headless test host drive it. One host runs at a time (<see cref="Current"/>).
+/// and the headless test host drive it. Several hosts may live in one process; the one running on a
+/// thread is that thread's <see cref="Current"/>.
 /// </summary>
 public class EngineHost : IDisposable
 {
@@ -36,7 +37,7 @@ public class EngineHost : IDisposable
     public EngineHost(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        Current = this;
+        s_latest = this;
         CanvasSize = options.CanvasSize;
         Monotonic = options.Monotonic ?? new SystemMonotonicSource();
         Platform = options.Platform ?? new PlatformServices();
@@ -47,8 +48,15 @@ public class EngineHost : IDisposable
         SyncContext = new MainThreadContext();
     }
 
-    /// <summary>The running host (class-wide).</summary>
-    public static EngineHost? Current { get; private set; }
+    [ThreadStatic] private static EngineHost? t_running;
+    private static EngineHost? s_latest;
+
+    /// <summary>
+    /// The host running on this thread: the one whose frame, scene load or <see cref="RunWithContext"/>
+    /// is under way here. Outside all of those (start-up code, a background thread) it is the host made
+    /// last that is not disposed, which is the only one in the app.
+    /// </summary>
+    public static EngineHost? Current => t_running ?? Volatile.Read(ref s_latest);
 
     public Vector2 CanvasSize { get; set; }
     public EngineClock Clock { get; } = new();
@@ -282,11 +290,17 @@ public class EngineHost : IDisposable
     public void RunWithContext(Action action)
     {
         var previous = SynchronizationContext.Current;
+        var previousHost = t_running;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         SyncContext.BindToCurrentThread();
+        t_running = this;
         try { action(); }
         catch (Exception ex) { RecordError(ex); }
-        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+        finally
+        {
+            t_running = previousHost;
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     /// <summary>One frame: clock, input, starts, updates, routines, tweens, queued continuations, destruction, scene load.</summary>
@@ -323,13 +337,13 @@ public class EngineHost : IDisposable
         if (scene is null) return;
         // The walk over every object is only redone after the hierarchy changed: a long list would
         // otherwise cost a walk over thousands of objects each frame, nearly none of them updating.
-        if (!ReferenceEquals(scene, _updateBufferScene) || _updateBufferVersion != SceneObject.HierarchyVersion)
+        if (!ReferenceEquals(scene, _updateBufferScene) || _updateBufferVersion != scene.HierarchyVersion)
         {
             _updateBuffer.Clear();
             foreach (var root in scene.RootList)
                 CollectUpdatable(root, _updateBuffer);
             _updateBufferScene = scene;
-            _updateBufferVersion = SceneObject.HierarchyVersion;
+            _updateBufferVersion = scene.HierarchyVersion;
         }
         foreach (var c in _updateBuffer)
         {
@@ -357,7 +371,7 @@ public class EngineHost : IDisposable
         ActiveScene = null;
         Routines.Clear();
         Tweens.Clear();
-        if (Current == this) Current = null;
+        Interlocked.CompareExchange(ref s_latest, null, this);
         GC.SuppressFinalize(this);
     }
 }
