@@ -32,6 +32,7 @@ public class EngineHost : IDisposable
     private int _updateBufferVersion;
     private readonly List<Exception> _errors = [];
     private int? _pendingSceneLoad;
+    private readonly Dictionary<Type, object> _state = [];
     private bool _disposed;
 
     public EngineHost(EngineOptions? options = null)
@@ -68,6 +69,19 @@ public class EngineHost : IDisposable
     public InputSystem Input { get; }
     public MainThreadContext SyncContext { get; }
     public Scene? ActiveScene { get; private set; }
+
+    /// <summary>
+    /// The host's one object of type <typeparamref name="T"/>, made on first use: state that outlives a
+    /// scene load but belongs to this run of the app, not to the process.
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        lock (_state)
+        {
+            if (!_state.TryGetValue(typeof(T), out var o)) _state[typeof(T)] = o = new T();
+            return (T)o;
+        }
+    }
 
     /// <summary>Exceptions caught by the loop (listeners, continuations, lifecycle calls). The loop went on after each.</summary>
     public IReadOnlyList<Exception> Errors => _errors;
