@@ -33,6 +33,7 @@ public static class Program
     {
         yield return ("engine", () => Task.FromResult(EngineBench.Run()));
         yield return ("bundles", () => Task.FromResult(BundleBench.Run(Path.Combine(work, "bundles"))));
+        yield return ("collections", () => Task.FromResult(CollectionBench.Run(Path.Combine(work, "collections"))));
         yield return ("stage", () => Task.FromResult(StageBench.Run(Path.Combine(work, "stage"))));
         yield return ("window", () => Task.FromResult(WindowBench.Run()));
         yield return ("server", ServerBench.RunAsync);

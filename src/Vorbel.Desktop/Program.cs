@@ -11,6 +11,8 @@ public static class Program
     {
         // Maintenance: redraws the shipped pictures (icon, image target) into a folder.
         if (args.Length == 2 && args[0] == "--write-art") return Assets.ArtGenerator.WriteAll(args[1]);
+        // Maintenance: the printable picture for the webcam (docs/target.pdf).
+        if (args.Length == 2 && args[0] == "--write-target-pdf") return Assets.TargetPdf.Write(Assets.AssetPaths.ImageTarget, args[1]);
 
         DesktopOptions options;
         try

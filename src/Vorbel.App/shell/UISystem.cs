@@ -171,6 +171,21 @@ public partial class UISystem : Component
         foreach (var b in menuButtons) b.ShowPlainIcon();
     }
 
+    /// <summary>
+    /// Asked before a menu button's press leaves the current screen: true when the guard took the
+    /// press (a running quiz asks first whether to leave, and goes on by itself). Empty: no guard.
+    /// </summary>
+    public Func<MenuButton, UIScreen, bool>? menuPressGuard;
+
+    /// <summary>A press on a menu button: selects it and shows its screen, unless <see cref="menuPressGuard"/> takes the press.</summary>
+    public void PressMenuButton(MenuButton aMenuButton, UIScreen aScreen)
+    {
+        ArgumentNullException.ThrowIfNull(aMenuButton);
+        if (menuPressGuard?.Invoke(aMenuButton, aScreen) == true) return;
+        SelectMenuButton(aMenuButton);
+        SwitchScreen(aScreen);
+    }
+
     /// <summary>Loads two pictures per menu button, plain first, from "MenuPanelImages/".</summary>
     public void LoadAllMenuIcon()
     {

@@ -221,7 +221,7 @@ public static class VisionRuntime
         catch (Exception ex) when (ex is DllNotFoundException or TypeInitializationException or BadImageFormatException or EntryPointNotFoundException or OpenCvSharpException)
         {
             var inner = ex is TypeInitializationException { InnerException: { } i } ? i.Message : ex.Message;
-            return "OpenCV's native library could not be loaded on this machine (" + inner.Split('\n')[0].Trim() + ").";
+            return "OpenCV's native library could not be loaded on this machine (" + inner.Split('\n')[0].Split(". ")[0].Trim().TrimEnd('.') + ").";
         }
     }
 }

@@ -55,6 +55,14 @@ public static class AttackServer
         Pbkdf2Iterations = 1_000,
         AuthRateLimitPermits = 100_000,
     };
+
+    /// <summary>Starts a server with <see cref="Options"/>, changed by <paramref name="tune"/> first.</summary>
+    public static Task<RunningServer> StartAsync(string folder, Action<ServerOptions> tune)
+    {
+        var options = Options(folder);
+        tune(options);
+        return ServerHost.StartAsync(options);
+    }
 }
 
 /// <summary>A fresh folder under the temp folder, deleted with its contents at the end of a using block.</summary>
