@@ -38,6 +38,7 @@ public static class Program
         yield return ("window", () => Task.FromResult(WindowBench.Run()));
         yield return ("server", ServerBench.RunAsync);
         yield return ("scaleout", ScaleOutBench.RunAsync);
+        yield return ("hardening", HardeningBench.RunAsync);
         yield return ("results", () => Task.FromResult(ResultsBench.Run()));
         yield return ("quiz", () => Task.FromResult(QuizBench.Run()));
         yield return ("vision", () => Task.FromResult(VisionBench.Run(Path.Combine(work, "vision"))));
