@@ -67,11 +67,17 @@ public partial class UISystem : Component
         Switch(aScreen);
     }
 
-    /// <summary>Switches to the first screen whose scene object has exactly this name; no match changes nothing but the modal.</summary>
+    /// <summary>
+    /// Switches to the first screen whose scene object has exactly this name. No match changes nothing
+    /// but the modal; in a development run it also fails, so a misspelt name is seen at once.
+    /// </summary>
     public void SwitchScreen(string aScreenName)
     {
         TurnOffActiveModal();
-        Switch(FindScreen(aScreenName));
+        var screen = FindScreen(aScreenName);
+        if (screen is null && Host.Platform.IsDevelopmentRun)
+            throw new InvalidOperationException("The scene has no screen named \"" + aScreenName + "\".");
+        Switch(screen);
     }
 
     public void SwitchToPreviousScreen()
