@@ -183,7 +183,13 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
     /// </summary>
     public void Track(Scene scene)
     {
-        if (_tracker is not { IsInitialized: true } || FindTarget(scene) is not { } target) return;
+        if (_tracker is not { IsInitialized: true }) return;
+        if (FindTarget(scene) is not { } target)
+        {
+            // No stage in this scene: the camera need not be tracked.
+            _live?.Update(null, false);
+            return;
+        }
         KeepCameraClear(target);
         UiLayout.Compute(scene, scene.Host.CanvasSize);
         ArViewport? shown = null;
