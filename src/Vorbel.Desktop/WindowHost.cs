@@ -211,7 +211,7 @@ public sealed class WindowHost : IDisposable
 
     private void RunAutomation()
     {
-        try { Automation.AutomationHook.AfterDraw(_host, _ui!.View, Camera, _stage); }
+        try { Automation.AutomationHook.AfterDraw(_host, _ui!.View, Camera, _stage, _input); }
         catch (Exception ex) { RecordOnce(ex); }
     }
 

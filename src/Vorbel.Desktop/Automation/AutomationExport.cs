@@ -66,14 +66,14 @@ public sealed class AutomationExport
     public int Writes => _writes;
 
     /// <summary>Called once a frame after drawing and before the frame is shown.</summary>
-    public void AfterDraw(EngineHost host, CanvasView view, OrbitCamera? camera, ArStageRenderer? stage = null)
+    public void AfterDraw(EngineHost host, CanvasView view, OrbitCamera? camera, ArStageRenderer? stage = null, Input.DesktopInput? input = null)
     {
         _frame++;
         if (_frame % StateEvery != 0) return;
         try
         {
             TakeRequestedShots();
-            WriteState(host, view, camera, stage);
+            WriteState(host, view, camera, stage, input);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -82,10 +82,10 @@ public sealed class AutomationExport
         }
     }
 
-    private void WriteState(EngineHost host, CanvasView view, OrbitCamera? camera, ArStageRenderer? stage)
+    private void WriteState(EngineHost host, CanvasView view, OrbitCamera? camera, ArStageRenderer? stage, Input.DesktopInput? input)
     {
         var started = Stopwatch.GetTimestamp();
-        _snapshot.Capture(host, view, camera, stage);
+        _snapshot.Capture(host, view, camera, stage, input);
         _buffer.ResetWrittenCount();
         _snapshot.WriteContent(_buffer);
         var content = _buffer.WrittenSpan;

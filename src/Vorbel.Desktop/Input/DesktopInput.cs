@@ -54,6 +54,12 @@ public sealed class DesktopInput
     /// <summary>The camera that viewport drags, the wheel and the camera keys move; null when no stage is shown.</summary>
     public OrbitCamera? Camera { get; set; }
 
+    /// <summary>Presses of the left button this window has taken (on a control or on the AR view), for the automation export.</summary>
+    public int Presses { get; private set; }
+
+    /// <summary>Releases of the left button this window has taken; equal to <see cref="Presses"/> while the button is up.</summary>
+    public int Releases { get; private set; }
+
     /// <summary>The viewport that took the last press; it keeps the camera keys until something else is pressed or focused.</summary>
     public SceneObject? FocusedViewport { get; private set; }
 
@@ -66,6 +72,7 @@ public sealed class DesktopInput
 
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
+            Presses++;
             var vp = ViewportUnder(scene, p);
             if (vp is not null)
             {
@@ -96,6 +103,7 @@ public sealed class DesktopInput
 
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
+            Releases++;
             if (_orbiting) _orbiting = false;
             else if (_buttonDown) input.Queue(() => input.PointerUp(p));
             _buttonDown = false;
