@@ -127,6 +127,7 @@ public sealed class WindowHost : IDisposable
             return;
         }
         _open = true;
+        MouseButtonEvents.TryInstall();
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);

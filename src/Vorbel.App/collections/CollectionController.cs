@@ -285,7 +285,7 @@ public class CollectionController : Component
         {
             var label = collectionItemHolder.FindChild(name)?.FindChild(StatusLabelName)?.GetComponent<Label>();
             if (label is null) continue;
-            label.Text = DownloadedText;
+            label.Text = LanguageHandler.Localize(DownloadedText);
             label.Color = DownloadedColor;
         }
     }

@@ -144,7 +144,7 @@ public class QuizSubmissionsController : Component
             var row = quizLeaderboard[i];
             var entry = factory.Make();
             ListEntryFactory.SetText(entry, "quiz_submission_name", row.name ?? "");
-            ListEntryFactory.SetText(entry, "quiz_submission_points", row.points + ResultsTexts.PointsSuffix);
+            ListEntryFactory.SetText(entry, "quiz_submission_points", row.points + LanguageHandler.Localize(ResultsTexts.PointsSuffix));
             entry.GetComponent<LeaderboardRowStyle>()?.Apply(i + 1, own.IsOwn(row));
             entry.SetParent(SceneObject);
         }

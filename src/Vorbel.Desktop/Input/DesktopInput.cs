@@ -41,6 +41,7 @@ public sealed class DesktopInput
     private bool _orbiting;
     private Vector2 _orbitLast;
     private bool _buttonDown;
+    private readonly List<bool> _buttonEvents = [];
     private MouseCursor _cursor = MouseCursor.Default;
 
     public DesktopInput(EngineHost host, UiRenderer ui)
@@ -64,25 +65,19 @@ public sealed class DesktopInput
         var p = _ui.View.ToCanvas(Raylib.GetMousePosition());
         var input = _host.Input;
 
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        // Every press and release counts, also a pair that arrived between two frames (a tap).
+        _buttonEvents.Clear();
+        if (MouseButtonEvents.Installed)
         {
-            var vp = ViewportUnder(scene, p);
-            if (vp is not null)
-            {
-                _orbiting = true;
-                _orbitLast = p;
-                FocusedViewport = vp;
-                input.Queue(() => input.SetFocus(null, keyboard: false));
-            }
-            else
-            {
-                FocusedViewport = null;
-                _buttonDown = true;
-                input.Queue(() => input.PointerDown(p));
-            }
-            _last = p;
+            while (MouseButtonEvents.TryTake(out var e))
+                if (e.Button == (int)MouseButton.Left) _buttonEvents.Add(e.Down);
         }
-        else if (p != _last)
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _buttonEvents.Add(true);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _buttonEvents.Add(false);
+        }
+        if (!_buttonEvents.Contains(true) && p != _last)
         {
             if (_orbiting)
             {
@@ -93,12 +88,10 @@ public sealed class DesktopInput
             _last = p;
             UpdateCursor(scene, p);
         }
-
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        foreach (var down in _buttonEvents)
         {
-            if (_orbiting) _orbiting = false;
-            else if (_buttonDown) input.Queue(() => input.PointerUp(p));
-            _buttonDown = false;
+            if (down) Press(scene, p);
+            else Release(p);
         }
 
         var wheel = Raylib.GetMouseWheelMove();
@@ -154,6 +147,34 @@ public sealed class DesktopInput
             if (Raylib.IsKeyDown(KeyboardKey.Minus) || Raylib.IsKeyDown(KeyboardKey.KpSubtract)) zoom -= 1;
             if (!ctrl) Camera.Keys(yaw, pitch, zoom, dt);
         }
+    }
+
+    private void Press(Scene scene, Vector2 p)
+    {
+        var input = _host.Input;
+        var vp = ViewportUnder(scene, p);
+        if (vp is not null)
+        {
+            _orbiting = true;
+            _orbitLast = p;
+            FocusedViewport = vp;
+            input.Queue(() => input.SetFocus(null, keyboard: false));
+        }
+        else
+        {
+            FocusedViewport = null;
+            _buttonDown = true;
+            input.Queue(() => input.PointerDown(p));
+        }
+        _last = p;
+    }
+
+    private void Release(Vector2 p)
+    {
+        var input = _host.Input;
+        if (_orbiting) _orbiting = false;
+        else if (_buttonDown) input.Queue(() => input.PointerUp(p));
+        _buttonDown = false;
     }
 
     /// <summary>A hand over what can be pressed, a text beam over fields, a move cross over the AR view.</summary>

@@ -304,6 +304,7 @@ public class EngineHost : IDisposable
             Tweens.Step(deltaSeconds);
             SyncContext.Drain();
             RunPendingStarts();
+            Input.FollowWindows();
             ProcessDestroys();
             ApplySceneLoad();
             IsInFrame = false;

@@ -282,6 +282,20 @@ public sealed class AppSession : IAsyncDisposable
         Assert.True(r.ExitCode == 0, "xdotool click failed: " + r.Errors);
     }
 
+    /// <summary>
+    /// A tap: press and release with no time between them, as a touchpad tap or a synthetic click
+    /// sends them, so both usually arrive between two frames.
+    /// </summary>
+    public async Task<UiState> TapAsync(string pathTail, int timeoutMs = DefaultTimeoutMs)
+    {
+        var s = await WaitAsync(st => st.Find(pathTail) is { Interactable: not false } o && o.Visible.W > 2 && o.Visible.H > 2 && st.Modals.Count == 0,
+            "\"" + pathTail + "\" to be visible and interactable, with no notice over it", timeoutMs);
+        var (x, y) = s.Get(pathTail).Centre;
+        var r = await X("mousemove", "--window", Win, I(x), I(y), "sleep", "0.05", "click", "1");
+        Assert.True(r.ExitCode == 0, "xdotool click failed: " + r.Errors);
+        return s;
+    }
+
     /// <summary>Clicks into a field by path and types text with real key events.</summary>
     public async Task TypeIntoAsync(string pathTail, string text)
     {

@@ -115,6 +115,7 @@ public static class ARScreen
         Ui.Body(o, "ar_helper_body_text", "Fordítsd a kamerát a kinyomtatott kép felé, és a modell megjelenik rajta.", 64, 72);
         var ok = Ui.Button(o, "ARHelperCloseButton", "ar_helper_ok_text", "Rendben", Ui.FromBottom(16, Theme.ButtonHeight, Theme.Margin * 3));
         ok.Click.AddSetupListener(behaviour, b => b.CloseARHelper());
+        window.CancelButton = ok;
         o.SetActive(false);
         return window;
     }
