@@ -7,12 +7,17 @@ internal enum Verb
     Serve,
     ImportQuiz,
     CloseQuiz,
+    ListQuizzes,
+    ExportResults,
     Help,
 }
 
 /// <summary>The parsed command line of the standalone server and its tools.</summary>
 internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Argument)
 {
+    /// <summary>The flags of the teachers' verbs (export format and file, school time zone).</summary>
+    public Teachers.TeacherArguments Teacher { get; init; } = new();
+
     public const string DemoPasswordVariable = "VORBEL_DEMO_PASSWORD";
 
     public const string Usage = """
@@ -20,8 +25,12 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
 
         Usage:
           Vorbel.Server [serve] [options]      run the API and the bundle store until Ctrl+C or SIGTERM
-          Vorbel.Server import-quiz FILE [--data DIR]
-                                               publish a quiz from a JSON file (format in README.md)
+          Vorbel.Server import-quiz FILE [--data DIR] [--time-zone TZ]
+                                               publish a quiz from a JSON, .xlsx or .csv file (formats in README.md)
+          Vorbel.Server list-quizzes [--data DIR] [--time-zone TZ]
+                                               list the quizzes: ID, name, state, end date, questions, runs
+          Vorbel.Server export-results ID --out FILE [--format csv|xlsx] [--data DIR] [--time-zone TZ]
+                                               write a quiz's runs and question figures to a spreadsheet
           Vorbel.Server close-quiz ID [--data DIR]
                                                close a quiz: no more runs, its leaderboard opens
 
@@ -34,6 +43,9 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
           --demo-password PW     demo pupil's password when the demo database is first seeded
                                  (or the variable VORBEL_DEMO_PASSWORD; default vorbel123)
           --no-seed              do not seed the demo database
+          --out FILE             export-results: the file to write (CSV also writes FILE-kerdesek.csv)
+          --format csv|xlsx      export-results: the file kind (default: from the --out extension)
+          --time-zone TZ         the school's time zone for sheet dates and exported times (default Europe/Budapest)
         """;
 
     /// <summary>Parses the arguments; the demo password comes from the flag, then <see cref="DemoPasswordVariable"/>, then the default.</summary>
@@ -45,6 +57,7 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
         if (!string.IsNullOrEmpty(env)) options.DemoPassword = env;
 
         var verb = Verb.Serve;
+        var teacher = new Teachers.TeacherArguments();
         string? argument = null;
         var positional = new List<string>();
         for (var i = 0; i < args.Count; i++)
@@ -87,6 +100,9 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
                 case "--no-seed":
                     options.Seed = false;
                     break;
+                case "--out" or "--format" or "--time-zone":
+                    teacher = teacher.With(arg, Value());
+                    break;
                 default:
                     if (arg.StartsWith('-')) throw new FormatException($"Unknown option {arg}.");
                     positional.Add(arg);
@@ -101,23 +117,27 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
                 "serve" => Verb.Serve,
                 "import-quiz" => Verb.ImportQuiz,
                 "close-quiz" => Verb.CloseQuiz,
+                "list-quizzes" => Verb.ListQuizzes,
+                "export-results" => Verb.ExportResults,
                 _ => throw new FormatException($"Unknown command {positional[0]}."),
             };
-            var expected = verb == Verb.Serve ? 1 : 2;
+            var expected = verb is Verb.Serve or Verb.ListQuizzes ? 1 : 2;
             if (positional.Count != expected)
             {
                 throw new FormatException(verb switch
                 {
                     Verb.ImportQuiz => "import-quiz needs exactly one FILE.",
                     Verb.CloseQuiz => "close-quiz needs exactly one quiz ID.",
+                    Verb.ExportResults => "export-results needs exactly one quiz ID.",
                     _ => $"Unexpected argument {positional[1]}.",
                 });
             }
-            argument = verb == Verb.Serve ? null : positional[1];
+            argument = expected == 1 ? null : positional[1];
         }
         if (verb == Verb.CloseQuiz && !int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             throw new FormatException($"close-quiz: \"{argument}\" is not a quiz ID.");
-        return new CommandLine(verb, options, argument);
+        teacher.Check(verb == Verb.ExportResults, argument);
+        return new CommandLine(verb, options, argument) { Teacher = teacher };
     }
 
     private static int Port(string name, string text) =>

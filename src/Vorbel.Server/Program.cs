@@ -38,6 +38,10 @@ public static class Program
                     return await ImportAsync(cmd, stdout, stderr, stop).ConfigureAwait(false);
                 case Verb.CloseQuiz:
                     return await CloseAsync(cmd, stdout, stderr, stop).ConfigureAwait(false);
+                case Verb.ListQuizzes:
+                    return await Teachers.TeacherVerbs.ListAsync(cmd, stdout, stop).ConfigureAwait(false);
+                case Verb.ExportResults:
+                    return await Teachers.TeacherVerbs.ExportAsync(cmd, stdout, stderr, stop).ConfigureAwait(false);
                 default:
                     return await ServeAsync(cmd.Options, stdout, stop).ConfigureAwait(false);
             }
@@ -56,6 +60,7 @@ public static class Program
 
     private static async Task<int> ImportAsync(CommandLine cmd, TextWriter stdout, TextWriter stderr, CancellationToken ct)
     {
+        if (Teachers.SheetReaders.IsSheetFile(cmd.Argument!)) return await Teachers.TeacherVerbs.ImportSheetAsync(cmd, stdout, stderr, ct).ConfigureAwait(false);
         var json = await File.ReadAllTextAsync(cmd.Argument!, ct).ConfigureAwait(false);
         await using var admin = await ServerAdmin.OpenAsync(cmd.Options, ct).ConfigureAwait(false);
         try

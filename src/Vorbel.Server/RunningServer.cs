@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.FileProviders;
 using Vorbel.Server.Data;
+using Vorbel.Server.Security;
 
 namespace Vorbel.Server;
 
@@ -11,13 +11,13 @@ public sealed class RunningServer : IAsyncDisposable
     private readonly WebApplication _bundles;
     private readonly RunWriter _runs;
     private readonly Database _db;
-    private readonly PhysicalFileProvider _files;
+    private readonly BundleFolderFiles _files;
     private readonly SemaphoreSlim _stopGate = new(1, 1);
     private bool _stopped;
     private bool _disposed;
 
     internal RunningServer(Uri api, Uri bundles, string bundleFolder, ServerAdmin admin,
-        WebApplication apiApp, WebApplication bundleApp, RunWriter runs, Database db, PhysicalFileProvider files)
+        WebApplication apiApp, WebApplication bundleApp, RunWriter runs, Database db, BundleFolderFiles files)
     {
         ApiBaseAddress = api;
         BundleBaseAddress = bundles;

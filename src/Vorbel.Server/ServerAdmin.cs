@@ -11,7 +11,7 @@ namespace Vorbel.Server;
 /// sessions. Reached through <see cref="RunningServer.Admin"/> while a server runs, or opened on a data folder by
 /// <see cref="OpenAsync"/> (the command-line verbs); a running server picks up changes made that way within a second.
 /// </summary>
-public sealed class ServerAdmin : IAsyncDisposable
+public sealed partial class ServerAdmin : IAsyncDisposable
 {
     private readonly Database _db;
     private readonly Catalog? _catalog;
@@ -32,7 +32,7 @@ public sealed class ServerAdmin : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
-        Directory.CreateDirectory(options.DataFolder);
+        DataFiles.EnsurePrivateFolder(options.DataFolder);
         var db = await Task.Run(() => Database.Open(options.DatabasePath), ct).ConfigureAwait(false);
         try
         {

@@ -33,14 +33,18 @@ public static class ServerHost
         var loggerFactory = options.LoggerFactory ?? NullLoggerFactory.Instance;
         var log = loggerFactory.CreateLogger("Vorbel.Server");
 
-        Directory.CreateDirectory(options.DataFolder);
+        DataFiles.EnsurePrivateFolder(options.DataFolder);
         var bundleFolder = Path.GetFullPath(options.ResolvedBundleFolder);
         Directory.CreateDirectory(bundleFolder);
 
         var time = TimeProvider.System;
         var db = await Task.Run(() => Database.Open(options.DatabasePath), ct).ConfigureAwait(false);
+        if (DataFiles.IsReadableByOthers(options.DatabasePath))
+        {
+            log.LogWarning("The database {Path} is readable by other accounts of this machine (it holds password hashes and e-mail addresses); chmod 600 it and its -wal and -shm files", options.DatabasePath);
+        }
         RunWriter? runs = null;
-        PhysicalFileProvider? files = null;
+        BundleFolderFiles? files = null;
         WebApplication? api = null;
         WebApplication? bundles = null;
         try
@@ -59,10 +63,10 @@ public static class ServerHost
             var catalog = new Catalog(db);
             runs = new RunWriter(db, log);
             var accounts = new Accounts(db, hasher, options.TokenLifetime, time);
-            var endpoints = new ApiEndpoints(db, catalog, accounts, runs, time);
+            var endpoints = new ApiEndpoints(db, catalog, accounts, runs, time, options.MaxLeaderboardRuns);
 
             api = BuildApi(options, bindAddress, loggerFactory, endpoints);
-            files = new PhysicalFileProvider(bundleFolder);
+            files = new BundleFolderFiles(bundleFolder);
             bundles = BuildBundleStore(options, bindAddress, loggerFactory, files);
 
             await api.StartAsync(ct).ConfigureAwait(false);

@@ -41,6 +41,15 @@ public sealed class ServerOptions
     /// <summary>The fixed window of <see cref="AuthRateLimitPermits"/>.</summary>
     public TimeSpan AuthRateLimitWindow { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>
+    /// Runs in one leaderboard answer (get-submissions): the best ones by total, the earlier run first on equal totals.
+    /// The app lists every run it gets, so this bounds the answer (about 1 MB for 500 runs of 8 questions).
+    /// </summary>
+    public int MaxLeaderboardRuns { get; set; } = DefaultMaxLeaderboardRuns;
+
+    /// <summary>The default of <see cref="MaxLeaderboardRuns"/>.</summary>
+    public const int DefaultMaxLeaderboardRuns = 500;
+
     /// <summary>Largest request body the API accepts; larger bodies get 413.</summary>
     public long MaxBodyBytes { get; set; } = 64 * 1024;
 
@@ -82,6 +91,7 @@ public sealed class ServerOptions
         if (TokenLifetime <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(TokenLifetime));
         if (AuthRateLimitPermits < 1) throw new ArgumentOutOfRangeException(nameof(AuthRateLimitPermits));
         if (AuthRateLimitWindow <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(AuthRateLimitWindow));
+        if (MaxLeaderboardRuns < 1) throw new ArgumentOutOfRangeException(nameof(MaxLeaderboardRuns));
         if (MaxBodyBytes < 1024) throw new ArgumentOutOfRangeException(nameof(MaxBodyBytes), "At least 1024 bytes.");
         if (string.IsNullOrEmpty(DemoPassword)) throw new ArgumentException("DemoPassword must not be empty.", nameof(DemoPassword));
     }

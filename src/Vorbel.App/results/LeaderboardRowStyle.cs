@@ -1,8 +1,9 @@
 using Vorbel.Engine;
 
 /// <summary>
-/// The look of one leaderboard row that follows from its place: a medal-coloured badge with the
-/// place number for the first three, a plain badge below them, and a highlight for the pupil's own runs.
+/// The look of one leaderboard row that follows from its rank: a medal-coloured badge with the rank
+/// number for ranks 1 to 3 (runs with equal totals share a rank, so two golds can stand above a
+/// bronze), a plain badge below them, and a highlight for the pupil's own runs.
 /// </summary>
 public class LeaderboardRowStyle : Component
 {
@@ -11,18 +12,18 @@ public class LeaderboardRowStyle : Component
     public Label? placeText;
     public Label? nameText;
 
-    public int Place { get; private set; }
+    public int Rank { get; private set; }
     public bool IsOwn { get; private set; }
 
-    public void Apply(int place, bool own)
+    public void Apply(int rank, bool own)
     {
-        Place = place;
+        Rank = rank;
         IsOwn = own;
-        if (badge is not null) badge.Color = BadgeColour(place);
+        if (badge is not null) badge.Color = BadgeColour(rank);
         if (placeText is not null)
         {
-            placeText.Text = place.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            placeText.FontSize = place <= 3 ? 30 : 24;
+            placeText.Text = rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            placeText.FontSize = rank <= 3 ? 30 : 24;
         }
         if (card is not null)
         {
@@ -33,7 +34,7 @@ public class LeaderboardRowStyle : Component
         if (nameText is not null) nameText.Color = own ? ResultsStyle.OwnName : ResultsStyle.Ink;
     }
 
-    public static Color BadgeColour(int place) => place switch
+    public static Color BadgeColour(int rank) => rank switch
     {
         1 => ResultsStyle.Gold,
         2 => ResultsStyle.Silver,

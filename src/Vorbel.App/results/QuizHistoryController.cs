@@ -16,19 +16,25 @@ public class QuizHistoryController : Component
     public SceneObject? quizHistoryItemHolder;
     public OrderedDictionary<string, List<QuizHistoryDataClass.QuizHistory>> userSortedQuizHistory = new(StringComparer.Ordinal);
 
+    // Numbers the fetches: only the latest one may fill the list, so an earlier answer that arrives
+    // late is dropped instead of being added to the newer one's records.
+    private int _fetch;
+
     /// <summary>
     /// Fetches and shows the history. Started and not awaited by the screen's start hook; the task
-    /// never faults: every failure ends in the unexpected-failure notice.
+    /// never faults: every failure ends in the unexpected-failure notice. When a newer fetch has
+    /// started meanwhile, this one's answer (or failure) is dropped and the newer one decides.
     /// </summary>
     public async Task GetQuizHistoryAsync()
     {
+        var fetch = ++_fetch;
         try
         {
             _UISystem?.ShowProgressModal(ResultsTexts.WaitTitle, ResultsTexts.WaitBody);
             _QuizHistoryDataClass.quizHistory.Clear();
             var client = _RESTClient ?? throw new InvalidOperationException("The history has no backend client.");
             var answer = await client.GetQuizHistoryAsync();
-            if (IsDestroyed) return;
+            if (IsDestroyed || fetch != _fetch) return;
             if (answer.StatusCode != 200)
             {
                 ResultsNotices.ShowFailure(_UISystem);
@@ -41,7 +47,7 @@ public class QuizHistoryController : Component
         }
         catch (Exception)
         {
-            if (!IsDestroyed) ResultsNotices.ShowFailure(_UISystem);
+            if (!IsDestroyed && fetch == _fetch) ResultsNotices.ShowFailure(_UISystem);
         }
     }
 

@@ -6,4 +6,10 @@ public class QuizLeaderboard
 
     /// <summary>The run token the row was made from (tells the pupil's own runs apart).</summary>
     public string? token;
+
+    /// <summary>
+    /// The row's rank: one more than the number of runs with a higher total, so equal totals share
+    /// a rank and the next one skips (1, 1, 3).
+    /// </summary>
+    public int rank;
 }

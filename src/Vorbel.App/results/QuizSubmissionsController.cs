@@ -16,6 +16,10 @@ public class QuizSubmissionsController : Component
     public OrderedDictionary<string, List<QuizSubmissionDataClass.QuizSubmission>> sortedQuizSubmissions = new(StringComparer.Ordinal);
     public List<QuizLeaderboard> quizLeaderboard = [];
 
+    // Numbers the fetches of either kind: only the latest one may fill the records and the rows, so
+    // an earlier answer that arrives late is dropped instead of being mixed into the newer board.
+    private int _fetch;
+
     /// <summary>The pupil's own history (optional): rows of runs found there are highlighted.</summary>
     public QuizHistoryDataClass? _QuizHistoryDataClass;
 
@@ -30,19 +34,20 @@ public class QuizSubmissionsController : Component
 
     internal async Task FromHistoryAsync(string quizId)
     {
+        var fetch = ++_fetch;
         try
         {
             StartWaiting();
             var client = Client;
             var active = await client.GetIsQuizActiveAsync(quizId);
-            if (IsDestroyed) return;
+            if (IsDestroyed || fetch != _fetch) return;
             if (active)
             {
                 RefuseActive(backToHistory: true);
                 return;
             }
             var answer = await client.GetQuizSubmissionsAsync(quizId);
-            if (IsDestroyed) return;
+            if (IsDestroyed || fetch != _fetch) return;
             if (answer.StatusCode != 200)
             {
                 ResultsNotices.ShowFailure(_UISystem);
@@ -53,20 +58,21 @@ public class QuizSubmissionsController : Component
         }
         catch (Exception)
         {
-            if (!IsDestroyed) ResultsNotices.ShowFailure(_UISystem);
+            if (!IsDestroyed && fetch == _fetch) ResultsNotices.ShowFailure(_UISystem);
         }
     }
 
     internal async Task FromTypedIdAsync(string quizId)
     {
+        var fetch = ++_fetch;
         try
         {
             StartWaiting();
             var client = Client;
             var active = await client.GetIsQuizActiveAsync(quizId);
-            if (IsDestroyed) return;
+            if (IsDestroyed || fetch != _fetch) return;
             var answer = await client.GetQuizSubmissionsAsync(quizId);
-            if (IsDestroyed) return;
+            if (IsDestroyed || fetch != _fetch) return;
             if (answer.StatusCode != 200)
             {
                 ResultsNotices.ShowFailure(_UISystem);
@@ -82,7 +88,7 @@ public class QuizSubmissionsController : Component
         }
         catch (Exception)
         {
-            if (!IsDestroyed) ResultsNotices.ShowFailure(_UISystem);
+            if (!IsDestroyed && fetch == _fetch) ResultsNotices.ShowFailure(_UISystem);
         }
     }
 
@@ -119,7 +125,10 @@ public class QuizSubmissionsController : Component
     public void SortQuizSubmissions() =>
         RunTotals.Group(_QuizSubmissionDataClass.quizSubmissions, static r => r.token, sortedQuizSubmissions);
 
-    /// <summary>One row per run with the run's total, ordered best first; the sort is stable.</summary>
+    /// <summary>
+    /// One row per run with the run's total, ordered best first; the sort is stable. Equal totals
+    /// share a rank (totals 7, 7, 5 rank 1, 1, 3).
+    /// </summary>
     public void CreateLeaderboard()
     {
         quizLeaderboard.Clear();
@@ -130,7 +139,13 @@ public class QuizSubmissionsController : Component
             rows.Add((new QuizLeaderboard { name = run[0].name, points = RunTotals.Decimal(total), token = token }, total));
         }
         // OrderByDescending is a stable sort: equal totals keep the run order.
-        quizLeaderboard.AddRange(rows.OrderByDescending(static r => r.Total).Select(static r => r.Row));
+        var ordered = rows.OrderByDescending(static r => r.Total).ToList();
+        for (var i = 0; i < ordered.Count; i++)
+        {
+            var (row, total) = ordered[i];
+            row.rank = i > 0 && ordered[i - 1].Total == total ? ordered[i - 1].Row.rank : i + 1;
+            quizLeaderboard.Add(row);
+        }
     }
 
     /// <summary>Rebuilds the entries below this object from the rows, in order.</summary>
@@ -139,13 +154,12 @@ public class QuizSubmissionsController : Component
         ClearQuizSubmissionItems();
         var factory = new ListEntryFactory(ResultsTexts.SubmissionItemTemplate);
         var own = OwnRuns();
-        for (var i = 0; i < quizLeaderboard.Count; i++)
+        foreach (var row in quizLeaderboard)
         {
-            var row = quizLeaderboard[i];
             var entry = factory.Make();
             ListEntryFactory.SetText(entry, "quiz_submission_name", row.name ?? "");
             ListEntryFactory.SetText(entry, "quiz_submission_points", row.points + LanguageHandler.Localize(ResultsTexts.PointsSuffix));
-            entry.GetComponent<LeaderboardRowStyle>()?.Apply(i + 1, own.IsOwn(row));
+            entry.GetComponent<LeaderboardRowStyle>()?.Apply(row.rank, own.IsOwn(row));
             entry.SetParent(SceneObject);
         }
         ListEntryFactory.ScrollToTop(SceneObject);

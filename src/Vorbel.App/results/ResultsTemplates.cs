@@ -55,7 +55,7 @@ public static class ResultsTemplates
         return root;
     }
 
-    /// <summary>A leaderboard row: place badge, name and points; its look follows from its place.</summary>
+    /// <summary>A leaderboard row: rank badge, name and points; its look follows from its rank.</summary>
     public static SceneObject BuildQuizSubmissionItem()
     {
         var root = new SceneObject("QuizSubmissionItem") { Rect = RectLayout.Row(0, ResultsStyle.LeaderboardRowHeight, ResultsStyle.RowInset) };

@@ -229,6 +229,9 @@ public sealed class ContentBundle : IDisposable
         }
         Span<byte> extra = stackalloc byte[1];
         if (s.Read(extra) != 0) throw new InvalidBundleException($"the entry '{entry.FullName}' is longer than it says");
+        // The archive reader does not compare the CRC-32 the archive records for an entry with the bytes it unpacks.
+        if (System.IO.Hashing.Crc32.HashToUInt32(buffer) != entry.Crc32)
+            throw new InvalidBundleException($"the entry '{entry.FullName}' is damaged: its CRC-32 does not match its content");
         return buffer;
     }
 

@@ -29,9 +29,11 @@ internal sealed class ApiEndpoints
     private readonly Accounts _accounts;
     private readonly RunWriter _runs;
     private readonly TimeProvider _time;
+    private readonly int _leaderboardRuns;
 
-    public ApiEndpoints(Database db, Catalog catalog, Accounts accounts, RunWriter runs, TimeProvider time)
+    public ApiEndpoints(Database db, Catalog catalog, Accounts accounts, RunWriter runs, TimeProvider time, int leaderboardRuns)
     {
+        _leaderboardRuns = leaderboardRuns;
         _db = db;
         _catalog = catalog;
         _accounts = accounts;
@@ -167,9 +169,13 @@ internal sealed class ApiEndpoints
         return new JsonRows(_db,
             c =>
             {
+                // The best runs only (highest total first, the earlier run on equal totals), sent in submission order
+                // as before, so the app's stable sort still puts the earlier of two equal runs first.
                 var cmd = Database.Command(c,
-                    "SELECT r.username, rr.points, rr.time_left, r.created, r.token FROM runs r JOIN run_records rr ON rr.run_id = r.id WHERE r.quiz_id = $q ORDER BY r.id, rr.position;");
+                    "WITH best AS (SELECT r.id FROM runs r JOIN run_records rr ON rr.run_id = r.id WHERE r.quiz_id = $q GROUP BY r.id ORDER BY SUM(rr.points) DESC, r.id LIMIT $n) "
+                    + "SELECT r.username, rr.points, rr.time_left, r.created, r.token FROM best JOIN runs r ON r.id = best.id JOIN run_records rr ON rr.run_id = r.id ORDER BY r.id, rr.position;");
                 cmd.Parameters.AddWithValue("$q", quizId);
+                cmd.Parameters.AddWithValue("$n", _leaderboardRuns);
                 return cmd;
             },
             (w, r) =>

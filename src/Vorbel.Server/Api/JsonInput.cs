@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 
@@ -113,9 +114,28 @@ internal static class JsonInput
         }
     }
 
-    /// <summary>A player name as typed: 1 to 50 UTF-16 code units, not blank, no control characters. Kept exactly as sent.</summary>
-    public static bool IsValidName(string name) =>
-        name.Length is > 0 and <= Limits.MaxName && !string.IsNullOrWhiteSpace(name) && !name.Any(char.IsControl);
+    /// <summary>
+    /// A player name as typed: 1 to 50 UTF-16 code units, no control characters, no bidirectional controls (they turn the
+    /// text around the name on a leaderboard), and at least one visible letter or digit, so that a name made only of blanks
+    /// and invisible characters (zero-width spaces, word joiners, fillers, the blank Braille pattern) is refused. Kept exactly as sent.
+    /// </summary>
+    public static bool IsValidName(string name)
+    {
+        if (name.Length is 0 or > Limits.MaxName || !IsWellFormed(name)) return false;
+        var visible = false;
+        foreach (var rune in name.EnumerateRunes())
+        {
+            if (Rune.IsControl(rune) || IsBidiControl(rune.Value)) return false;
+            if (Rune.IsLetterOrDigit(rune) && !IsBlankLetter(rune.Value)) visible = true;
+        }
+        return visible;
+    }
+
+    /// <summary>The Unicode bidirectional formatting characters: marks, embeddings, overrides and isolates.</summary>
+    private static bool IsBidiControl(int c) => c is 0x061C or 0x200E or 0x200F or (>= 0x202A and <= 0x202E) or (>= 0x2066 and <= 0x2069);
+
+    /// <summary>Characters classed as letters that draw nothing: the Hangul fillers.</summary>
+    private static bool IsBlankLetter(int c) => c is 0x115F or 0x1160 or 0x3164 or 0xFFA0;
 
     public static bool IsWellFormed(string s)
     {

@@ -40,9 +40,10 @@ internal sealed class Database : IAsyncDisposable
     /// <summary>Connection string of the pooled readers: read-only, no per-open pragmas.</summary>
     public string ReaderConnectionString { get; }
 
-    /// <summary>Opens (creating when missing) the database file, switches it to WAL and applies pending migrations.</summary>
+    /// <summary>Opens (creating when missing, readable by this account only) the database file, switches it to WAL and applies pending migrations.</summary>
     public static Database Open(string path)
     {
+        DataFiles.EnsurePrivateDatabaseFile(path);
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path,

@@ -98,20 +98,10 @@ internal static class QuizImport
     /// <summary>Stores a parsed quiz in one transaction; question and answer IDs are assigned here, unique across all quizzes.</summary>
     public static void Store(SqliteConnection c, SqliteTransaction tx, ImportQuiz quiz, DateTime nowUtc)
     {
-        using (var cmd = Database.Command(c, "SELECT COUNT(*) FROM quizzes WHERE id = $id;", tx))
-        {
-            cmd.Parameters.AddWithValue("$id", quiz.Id);
-            if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) != 0)
-                throw new QuizImportException($"id: már van {quiz.Id} azonosítójú kvíz; válassz másik számot.");
-        }
+        if (IdTaken(c, tx, quiz.Id))
+            throw new QuizImportException($"id: már van {quiz.Id} azonosítójú kvíz; válassz másik számot.");
 
-        var tags = new HashSet<string>(StringComparer.Ordinal);
-        using (var cmd = Database.Command(c, "SELECT m.tag FROM models m JOIN collections k ON k.id = m.collection_id WHERE k.name = $n;", tx))
-        {
-            cmd.Parameters.AddWithValue("$n", QuizCollection);
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) tags.Add(r.GetString(0));
-        }
+        var tags = ModelTags(c, tx);
         if (tags.Count > 0)
         {
             for (var i = 0; i < quiz.Questions.Count; i++)
@@ -156,6 +146,25 @@ internal static class QuizImport
             }
         }
         Catalog.BumpVersion(c, tx);
+    }
+
+    /// <summary>Whether a quiz already has this ID.</summary>
+    public static bool IdTaken(SqliteConnection c, SqliteTransaction tx, int id)
+    {
+        using var cmd = Database.Command(c, "SELECT COUNT(*) FROM quizzes WHERE id = $id;", tx);
+        cmd.Parameters.AddWithValue("$id", id);
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) != 0;
+    }
+
+    /// <summary>The model tags a question may name: those of the quiz collection; empty when there is no such collection.</summary>
+    public static HashSet<string> ModelTags(SqliteConnection c, SqliteTransaction tx)
+    {
+        var tags = new HashSet<string>(StringComparer.Ordinal);
+        using var cmd = Database.Command(c, "SELECT m.tag FROM models m JOIN collections k ON k.id = m.collection_id WHERE k.name = $n;", tx);
+        cmd.Parameters.AddWithValue("$n", QuizCollection);
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) tags.Add(r.GetString(0));
+        return tags;
     }
 
     private static string? Text(JsonElement o, string name, string at, int min, int max)

@@ -52,7 +52,11 @@ internal sealed class ResultsApp : IAsyncDisposable
     /// A tiny real HTTP server that answers each request path from <paramref name="answer"/>
     /// (status and body; null gives 404). The profile endpoints answer on their own.
     /// </summary>
-    public static ResultsApp WithCannedAnswers(Func<string, (int Status, string Body)?> answer)
+    public static ResultsApp WithCannedAnswers(Func<string, (int Status, string Body)?> answer) =>
+        WithCannedAnswers(path => Task.FromResult(answer(path)));
+
+    /// <summary>As above, but an answer may be held back until the test lets it go.</summary>
+    public static ResultsApp WithCannedAnswers(Func<string, Task<(int Status, string Body)?>> answer)
     {
         var app = new ResultsApp { Token = "canned-token" };
         app.Tiny = new TinyHttpServer(async (request, stream) =>
@@ -61,7 +65,7 @@ internal sealed class ResultsApp : IAsyncDisposable
             {
                 "/api/user/me" => (200, """{"id":1,"email":"demo@vorbel.hu","firstName":"Demo","lastName":"Diák","fullName":"Demo Diák"}"""),
                 "/api/user/last-seen" => (200, ""),
-                _ => answer(request.Path) ?? (404, ""),
+                _ => await answer(request.Path) ?? (404, ""),
             };
             var bytes = Encoding.UTF8.GetBytes(reply.Item2);
             await TinyHttpServer.WriteResponseAsync(stream, reply.Item1, reply.Item1 == 200 ? "OK" : "Other", bytes, "application/json; charset=utf-8");

@@ -71,13 +71,14 @@ public class ResultsJourneyTests
         Assert.Contains("/api/quiz/is-active-quiz/1000", app.Requests);
         Assert.Contains("/api/quiz/get-submissions/1000", app.Requests);
 
-        // The place shows on each row; the pupil's own runs (known by their run tokens) stand out.
+        // The rank shows on each row, equal totals sharing it; the pupil's own runs (known by their run tokens) stand out.
         var styles = app.LeaderboardHolder.Children.Select(c => c.GetComponent<LeaderboardRowStyle>()!).ToList();
-        Assert.Equal(Enumerable.Range(1, 14), styles.Select(s => s.Place));
-        Assert.Equal(["1", "2", "3"], styles.Take(3).Select(s => s.placeText!.Text));
-        Assert.Equal([7, 11], styles.Where(s => s.IsOwn).Select(s => s.Place));
-        Assert.Equal(LeaderboardRowStyle.BadgeColour(1), styles[0].badge!.Color);
-        Assert.NotEqual(styles[0].badge!.Color, styles[3].badge!.Color);
+        Assert.Equal([1, 2, 2, 2, 5, 5, 5, 8, 9, 9, 11, 11, 11, 14], styles.Select(s => s.Rank));
+        Assert.Equal(["1", "2", "2", "2", "5"], styles.Take(5).Select(s => s.placeText!.Text));
+        Assert.Equal([5, 11], styles.Where(s => s.IsOwn).Select(s => s.Rank));
+        Assert.Equal(ResultsStyle.Gold, styles[0].badge!.Color);
+        Assert.All(styles.Skip(1).Take(3), s => Assert.Equal(ResultsStyle.Silver, s.badge!.Color));
+        Assert.Equal(ResultsStyle.PlainRank, styles[4].badge!.Color);
     }
 
     [Fact]

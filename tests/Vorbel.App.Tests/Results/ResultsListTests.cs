@@ -126,22 +126,31 @@ public class ResultsListTests
         Assert.Empty(app.Host.Errors);
     }
 
-    public static TheoryData<string, string[]> Boards => new()
+    public static TheoryData<string, string[], int[]> Boards => new()
     {
         // Totals 9 and 10: 10 stands first.
-        { Array(S("x", "Ádám", "\"4\""), S("x", "Ádám", "\"5\""), S("y", "Bori", "\"10\"")), ["Bori|10 pont", "Ádám|9 pont"] },
-        // Equal totals: the run whose first record comes first stands first, even when its records interleave.
-        { Array(S("x", "Ádám", "\"3\""), S("y", "Bori", "\"6\""), S("x", "Ádám", "\"3\""), S("z", "Cili", "\"7\"")), ["Cili|7 pont", "Ádám|6 pont", "Bori|6 pont"] },
+        { Array(S("x", "Ádám", "\"4\""), S("x", "Ádám", "\"5\""), S("y", "Bori", "\"10\"")), ["Bori|10 pont", "Ádám|9 pont"], [1, 2] },
+        // Equal totals: the run whose first record comes first stands first, even when its records interleave; both share the rank.
+        { Array(S("x", "Ádám", "\"3\""), S("y", "Bori", "\"6\""), S("x", "Ádám", "\"3\""), S("z", "Cili", "\"7\"")), ["Cili|7 pont", "Ádám|6 pont", "Bori|6 pont"], [1, 2, 2] },
+        // 7, 7, 5: the two sevens share the first rank and the five is third (1, 1, 3).
+        { Array(S("x", "Ádám", "\"7\""), S("y", "Bori", "\"7\""), S("z", "Cili", "\"5\"")), ["Ádám|7 pont", "Bori|7 pont", "Cili|5 pont"], [1, 1, 3] },
+        // Ties further down: 9, 8, 8, 8, 2, 2, 1.
+        {
+            Array(S("a", "A", "\"9\""), S("b", "B", "\"8\""), S("c", "C", "\"8\""), S("d", "D", "\"8\""), S("e", "E", "\"2\""), S("f", "F", "\"2\""), S("g", "G", "\"1\"")),
+            ["A|9 pont", "B|8 pont", "C|8 pont", "D|8 pont", "E|2 pont", "F|2 pont", "G|1 pont"], [1, 2, 2, 2, 5, 5, 7]
+        },
+        // Everybody equal: all first.
+        { Array(S("x", "Ádám", "\"0\""), S("y", "Bori", "\"0\"")), ["Ádám|0 pont", "Bori|0 pont"], [1, 1] },
         // One run of three records with 1, 2 and 4; "07" counts as 7 and an absent text as 0.
-        { Array(S("x", "Ádám", "\"1\""), S("x", "Ádám", "\"2\""), S("x", "Ádám", "\"4\"")), ["Ádám|7 pont"] },
-        { Array(S("x", "Ádám", "\"07\""), S("y", "Bori", "null")), ["Ádám|7 pont", "Bori|0 pont"] },
+        { Array(S("x", "Ádám", "\"1\""), S("x", "Ádám", "\"2\""), S("x", "Ádám", "\"4\"")), ["Ádám|7 pont"], [1] },
+        { Array(S("x", "Ádám", "\"07\""), S("y", "Bori", "null")), ["Ádám|7 pont", "Bori|0 pont"], [1, 2] },
         // The same name in two runs makes two rows, named after each run's first record.
-        { Array(S("x", "Ádám", "\"2\""), S("y", "Ádám", "\"3\""), S("y", "Más", "\"1\"")), ["Ádám|4 pont", "Ádám|2 pont"] },
+        { Array(S("x", "Ádám", "\"2\""), S("y", "Ádám", "\"3\""), S("y", "Más", "\"1\"")), ["Ádám|4 pont", "Ádám|2 pont"], [1, 2] },
     };
 
     [Theory]
     [MemberData(nameof(Boards))]
-    public async Task The_leaderboard_lists_runs_best_first_in_a_stable_order(string body, string[] expected)
+    public async Task The_leaderboard_lists_runs_best_first_in_a_stable_order_and_equal_totals_share_a_rank_and_its_medal(string body, string[] expected, int[] ranks)
     {
         _answers["/api/quiz/is-active-quiz/55"] = (200, "false");
         _answers["/api/quiz/get-submissions/55"] = (200, body);
@@ -152,9 +161,20 @@ public class ResultsListTests
 
         Assert.Equal(expected, app.LeaderboardRows());
         Assert.Equal(expected.Select(e => e.Split('|')[0]), app.Leaderboard.quizLeaderboard.Select(r => r.name));
-        Assert.Equal(Enumerable.Range(1, expected.Length), app.LeaderboardHolder.Children.Select(c => c.GetComponent<LeaderboardRowStyle>()!.Place));
+        var styles = app.LeaderboardHolder.Children.Select(c => c.GetComponent<LeaderboardRowStyle>()!).ToList();
+        Assert.Equal(ranks, styles.Select(s => s.Rank));
+        Assert.Equal(ranks.Select(r => r.ToString(CultureInfo.InvariantCulture)), styles.Select(s => s.placeText!.Text));
+        Assert.Equal(ranks.Select(Medal), styles.Select(s => s.badge!.Color));
         Assert.Empty(host.Errors);
     }
+
+    private static Color Medal(int rank) => rank switch
+    {
+        1 => ResultsStyle.Gold,
+        2 => ResultsStyle.Silver,
+        3 => ResultsStyle.Bronze,
+        _ => ResultsStyle.PlainRank,
+    };
 
     [Fact]
     public async Task Rows_under_the_pupils_own_name_stand_out_on_a_board_opened_by_its_number()
@@ -216,6 +236,72 @@ public class ResultsListTests
         await app.WaitForNoticeAsync("the failure notice");
         Assert.Equal("Valami nem jó!", app.Notice().Title);
         Assert.DoesNotContain(app.Requests, r => r.StartsWith("/api/quiz/get-submissions/", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Two fetches of one list overlap: the first request's answer is held back while a second fetch
+    /// starts, then the two answers arrive in the given order. The later fetch decides what is shown.
+    /// </summary>
+    private async Task<ResultsApp> OverlapAsync(string path, string firstBody, string secondBody, bool firstAnswersFirst, Action<ResultsApp> fetch)
+    {
+        var gates = new[] { new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously), new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) };
+        var bodies = new[] { firstBody, secondBody };
+        var count = -1;
+        var app = ResultsApp.WithCannedAnswers(async p =>
+        {
+            if (p != path) return _answers.TryGetValue(p, out var a) ? a : null;
+            var n = Interlocked.Increment(ref count);
+            await gates[n].Task;
+            return (200, bodies[n]);
+        });
+        var host = app.OpenMainScene();
+        host.Run(() => fetch(app));
+        await host.StepUntilAsync(() => app.Tiny!.Requests.Count(r => r.Path == path) == 1, what: "the first request");
+        host.Run(() => fetch(app));
+        await host.StepUntilAsync(() => app.Tiny!.Requests.Count(r => r.Path == path) == 2, what: "the second request");
+
+        var order = firstAnswersFirst ? new[] { 0, 1 } : [1, 0];
+        gates[order[0]].SetResult();
+        await host.SettleAsync(150);
+        // Whichever came first, the list is not done while the later fetch still waits.
+        if (order[0] == 0) Assert.True(app.IsShown("ProgressModal"));
+        gates[order[1]].SetResult();
+        await host.StepUntilAsync(() => host.OpenWindows().Count == 0, what: "both answers");
+        await host.SettleAsync(150);
+        host.StepSeconds(0.3);
+        return app;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Of_two_overlapping_history_fetches_the_later_one_fills_the_list_and_the_earlier_answer_is_dropped(bool firstAnswersFirst)
+    {
+        await using var app = await OverlapAsync("/api/quiz/get-my-history",
+            Array(H("A", "\"3\"", 11, "Régi")), Array(H("A", "\"1\"", 12, "Új"), H("A", "\"2\"", 12, "Új")),
+            firstAnswersFirst, a => _ = a.History.GetQuizHistoryAsync());
+
+        Assert.Equal(["Új|12|3 pont"], app.HistoryRows().Select(r => string.Join('|', r[..3])));
+        Assert.Equal(2, app.History._QuizHistoryDataClass.quizHistory.Count);
+        Assert.Empty(app.Host.OpenWindows());
+        Assert.Empty(app.Host.Errors);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Of_two_overlapping_leaderboard_fetches_the_later_one_fills_the_board_and_the_earlier_answer_is_dropped(bool firstAnswersFirst)
+    {
+        _answers["/api/quiz/is-active-quiz/55"] = (200, "false");
+        await using var app = await OverlapAsync("/api/quiz/get-submissions/55",
+            Array(S("x", "Régi", "\"3\"")), Array(S("y", "Új", "\"1\""), S("y", "Új", "\"2\""), S("z", "Más", "\"1\"")),
+            firstAnswersFirst, a => a.Leaderboard.GetQuizSubmissions("55"));
+
+        Assert.Equal(["Új|3 pont", "Más|1 pont"], app.LeaderboardRows());
+        Assert.Equal(3, app.Leaderboard._QuizSubmissionDataClass.quizSubmissions.Count);
+        Assert.Equal("QuizSubmissionScreen", app.CurrentScreen);
+        Assert.Empty(app.Host.OpenWindows());
+        Assert.Empty(app.Host.Errors);
     }
 
     [Fact]

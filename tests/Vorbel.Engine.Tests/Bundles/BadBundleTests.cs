@@ -101,8 +101,31 @@ public sealed class BadBundleTests : IDisposable
             "drive entry" => WithExtraEntry("C:/x"),
             "backslash entry" => WithExtraEntry("..\\x"),
             "unexpected entry" => WithExtraEntry("script.dll"),
+            "wrong index crc" => WithWrongCrc(good, ContentBundle.IndexEntry),
+            "wrong mesh crc" => WithWrongCrc(good, ContentBundle.MeshEntry),
             _ => throw new ArgumentException(name),
         };
+    }
+
+    /// <summary>The archive with one entry's CRC-32 changed in its local header and in the central directory; the data stays as it was.</summary>
+    private static byte[] WithWrongCrc(byte[] zip, string entry)
+    {
+        var result = (byte[])zip.Clone();
+        var name = Encoding.UTF8.GetBytes(entry);
+        var changed = 0;
+        for (var i = 0; i + 46 <= result.Length; i++)
+        {
+            if (BitConverter.ToUInt32(result, i) != 0x02014B50) continue; // central directory header
+            var nameLength = BitConverter.ToUInt16(result, i + 28);
+            if (!result.AsSpan(i + 46, nameLength).SequenceEqual(name)) continue;
+            var local = (int)BitConverter.ToUInt32(result, i + 42);
+            Assert.Equal(0x04034B50u, BitConverter.ToUInt32(result, local));
+            result[i + 16] ^= 0x5A;
+            result[local + 14] ^= 0x5A;
+            changed++;
+        }
+        Assert.Equal(1, changed);
+        return result;
     }
 
     internal static byte[] RandomBytes(int n, int seed)
@@ -158,6 +181,8 @@ public sealed class BadBundleTests : IDisposable
     [InlineData("drive entry", "outside the archive")]
     [InlineData("backslash entry", "outside the archive")]
     [InlineData("unexpected entry", "unexpected entry")]
+    [InlineData("wrong index crc", "'index.json' is damaged")]
+    [InlineData("wrong mesh crc", "'meshes.glb' is damaged")]
     public void Bad_file_gives_nothing_with_a_reason(string name, string reason)
     {
         var path = _dir.File("bad.bundle");
