@@ -48,7 +48,7 @@ public static class Program
         if (options.Screen is { } screenName) SwitchToScreenWhenLoaded(host, screenName);
         var startup = new AppStartup(host, options, args);
         int exitCode;
-        using (var window = new WindowHost(host, options.Scene ?? 0, options, startup.RunAsync, tracker))
+        using (var window = new WindowHost(host, options.Scene ?? 0, options, startup.RunAsync, tracker) { LandscapeCanvas = true })
         {
             // SIGTERM (a logout of the desktop session, a service manager) ends the app like closing its
             // window, so the embedded server stores what it accepted and the credential store flushes.

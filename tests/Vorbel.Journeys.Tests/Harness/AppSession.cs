@@ -7,8 +7,8 @@ namespace Vorbel.Journeys.Tests.Harness;
 /// <summary>How to start one app run.</summary>
 public sealed record AppStart
 {
-    /// <summary>Window size, e.g. "540x960" (--size).</summary>
-    public string? Size { get; init; }
+    /// <summary>Window size (--size); the phone-shaped "540x960" unless given.</summary>
+    public string Size { get; init; } = "540x960";
 
     /// <summary>Reuse this data folder (a second run of the same pupil); a fresh one otherwise.</summary>
     public string? DataRoot { get; init; }
@@ -128,11 +128,8 @@ public sealed class AppSession : IAsyncDisposable
         psi.ArgumentList.Add("--dev");
         psi.ArgumentList.Add("--data");
         psi.ArgumentList.Add(dataRoot);
-        if (start.Size is { } size)
-        {
-            psi.ArgumentList.Add("--size");
-            psi.ArgumentList.Add(size);
-        }
+        psi.ArgumentList.Add("--size");
+        psi.ArgumentList.Add(start.Size);
         foreach (var a in start.Arguments) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";

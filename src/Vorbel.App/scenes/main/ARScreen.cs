@@ -102,6 +102,13 @@ public static class ARScreen
     {
         // Beside the screens rather than inside one, so it also shows over the question summary's camera view.
         var o = Ui.Node(ctx.UIRoot, HelperWindowName, RectLayout.Row(136, 236, Theme.Margin));
+        // In a landscape window: a card of the column's width in the middle of the area beside the rail.
+        Ui.InLandscape(o, new RectLayout
+        {
+            AnchorMin = new(0.5f, 0), AnchorMax = new(0.5f, 0),
+            OffsetMin = new((Theme.RailWidth / 2) - (Theme.ColumnWidth / 2), 136),
+            OffsetMax = new((Theme.RailWidth / 2) + (Theme.ColumnWidth / 2), 136 + 236),
+        });
         var window = o.AddComponent<Window>();
         o.AddComponent<Panel>(p =>
         {
