@@ -32,6 +32,22 @@ if [ $(( ${#need_pkgs[@]} + ${#lean_pkgs[@]} )) -gt 0 ]; then
   fi
 fi
 
+# OpenCV's native library (webcam input and picture tracking) links against GTK 3.
+vision_pkgs=()
+ldconfig -p 2>/dev/null | grep -q 'libgtk-3.so.0 ' || vision_pkgs+=(libgtk-3-0)
+if [ ${#vision_pkgs[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ]; then
+    echo "Installing: ${vision_pkgs[*]}"
+    if [ $(( ${#need_pkgs[@]} + ${#lean_pkgs[@]} )) -eq 0 ]; then
+      apt-get update -qq >>/tmp/vorbel-apt.log 2>&1 || echo "warning: apt-get update failed, see /tmp/vorbel-apt.log"
+    fi
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${vision_pkgs[@]}" >>/tmp/vorbel-apt.log 2>&1 \
+      || echo "warning: apt-get install failed, see /tmp/vorbel-apt.log"
+  else
+    echo "warning: missing packages ${vision_pkgs[*]} (run as root to install them)"
+  fi
+fi
+
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   for n in 99 98 97 96 95; do

@@ -33,7 +33,7 @@ public static class ContentBuilder
             {
                 var name = collection.Name + letter;
                 if (WriteIfChanged(Path.Combine(outputFolder, name), bundle)) written.Add(Path.Combine(outputFolder, name));
-                var manifest = Encoding.UTF8.GetBytes(Manifest(name, bundle, collection));
+                var manifest = Encoding.UTF8.GetBytes(Manifest(name, bundle, collection.Templates.Select(t => t.Name)));
                 if (WriteIfChanged(Path.Combine(outputFolder, name + ".manifest"), manifest)) written.Add(Path.Combine(outputFolder, name + ".manifest"));
             }
         }
@@ -51,7 +51,7 @@ public static class ContentBuilder
     public static string ChecksumLine(ReadOnlySpan<byte> bundle) => "CRC: " + Crc32.Compute(bundle).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The manifest text; lines end in a line feed only.</summary>
-    public static string Manifest(string bundleName, byte[] bundle, ContentCollection collection)
+    public static string Manifest(string bundleName, byte[] bundle, IEnumerable<string> assetNames)
     {
         var sb = new StringBuilder();
         sb.Append(ManifestVersionLine).Append('\n');
@@ -60,12 +60,12 @@ public static class ContentBuilder
         sb.Append("Format: ").Append(ContentBundle.FormatName).Append(' ').Append(ContentBundle.FormatVersion.ToString(CultureInfo.InvariantCulture)).Append('\n');
         sb.Append("Size: ").Append(bundle.Length.ToString(CultureInfo.InvariantCulture)).Append('\n');
         sb.Append("Assets:\n");
-        foreach (var t in collection.Templates) sb.Append("- ").Append(t.Name).Append('\n');
+        foreach (var name in assetNames) sb.Append("- ").Append(name).Append('\n');
         return sb.ToString();
     }
 
     /// <summary>Writes through a temporary file and a rename, so a reader never sees half a file.</summary>
-    private static bool WriteIfChanged(string path, byte[] bytes)
+    public static bool WriteIfChanged(string path, byte[] bytes)
     {
         var existing = new FileInfo(path);
         if (existing.Exists && existing.Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return false;

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Vorbel.Server.Data;
+using Vorbel.Server.Quizzes;
 using Vorbel.Server.Security;
 
 namespace Vorbel.Server;
@@ -10,14 +11,15 @@ public sealed class RunningServer : IAsyncDisposable
     private readonly WebApplication _api;
     private readonly WebApplication _bundles;
     private readonly RunWriter _runs;
-    private readonly Database _db;
+    private readonly Catalog _catalog;
+    private readonly IStore _store;
     private readonly BundleFolderFiles _files;
     private readonly SemaphoreSlim _stopGate = new(1, 1);
     private bool _stopped;
     private bool _disposed;
 
     internal RunningServer(Uri api, Uri bundles, string bundleFolder, ServerAdmin admin,
-        WebApplication apiApp, WebApplication bundleApp, RunWriter runs, Database db, BundleFolderFiles files)
+        WebApplication apiApp, WebApplication bundleApp, RunWriter runs, Catalog catalog, IStore store, BundleFolderFiles files)
     {
         ApiBaseAddress = api;
         BundleBaseAddress = bundles;
@@ -26,7 +28,8 @@ public sealed class RunningServer : IAsyncDisposable
         _api = apiApp;
         _bundles = bundleApp;
         _runs = runs;
-        _db = db;
+        _catalog = catalog;
+        _store = store;
         _files = files;
     }
 
@@ -39,8 +42,10 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>The folder whose files the bundle store serves.</summary>
     public string BundleFolder { get; }
 
-    /// <summary>Full path of the database file.</summary>
-    public string DatabasePath => _db.Path;
+    /// <summary>Full path of the SQLite database file. Throws for a server on PostgreSQL, which has no file.</summary>
+    public string DatabasePath => Admin.DatabasePath;
+
+    internal IStore Store => _store;
 
     /// <summary>Operations for tests and tools: import and close quizzes, expire a pupil's tokens.</summary>
     public ServerAdmin Admin { get; }
@@ -60,7 +65,8 @@ public sealed class RunningServer : IAsyncDisposable
             finally
             {
                 await _runs.DisposeAsync().ConfigureAwait(false);
-                await _db.DisposeAsync().ConfigureAwait(false);
+                await _catalog.DisposeAsync().ConfigureAwait(false);
+                await _store.DisposeAsync().ConfigureAwait(false);
             }
         }
         finally

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Vorbel.Server.Api;
 using Vorbel.Server.Data;
 using Vorbel.Server.Quizzes;
@@ -13,41 +12,45 @@ namespace Vorbel.Server;
 /// </summary>
 public sealed partial class ServerAdmin : IAsyncDisposable
 {
-    private readonly Database _db;
+    private readonly IStore _store;
     private readonly Catalog? _catalog;
-    private readonly bool _ownsDatabase;
+    private readonly bool _ownsStore;
 
-    internal ServerAdmin(Database db, Catalog? catalog, bool ownsDatabase)
+    internal ServerAdmin(IStore store, Catalog? catalog, bool ownsStore)
     {
-        _db = db;
+        _store = store;
         _catalog = catalog;
-        _ownsDatabase = ownsDatabase;
+        _ownsStore = ownsStore;
     }
 
-    /// <summary>Full path of the database file.</summary>
-    public string DatabasePath => _db.Path;
+    /// <summary>Full path of the SQLite database file. Throws for a server on PostgreSQL, which has no file.</summary>
+    public string DatabasePath => _store.FilePath ?? throw new InvalidOperationException($"The store is {_store.Description}, not a file.");
 
-    /// <summary>Opens the database of <see cref="ServerOptions.DataFolder"/> without serving it, creating, migrating and (when <see cref="ServerOptions.Seed"/>) seeding it as a start would.</summary>
+    /// <summary>Which database this is, for messages: "SQLite PATH" or "PostgreSQL HOST/DATABASE" (never with a password).</summary>
+    public string StoreDescription => _store.Description;
+
+    internal IStore Store => _store;
+
+    /// <summary>Opens the store of <paramref name="options"/> without serving it, creating, migrating and (when <see cref="ServerOptions.Seed"/>) seeding it as a start would.</summary>
     public static async Task<ServerAdmin> OpenAsync(ServerOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
-        DataFiles.EnsurePrivateFolder(options.DataFolder);
-        var db = await Task.Run(() => Database.Open(options.DatabasePath), ct).ConfigureAwait(false);
+        var store = await Stores.OpenAsync(options, ct).ConfigureAwait(false);
         try
         {
             if (options.Seed)
             {
                 var hasher = new PasswordHasher(options.Pbkdf2Iterations);
-                await db.WithWriterAsync(c => Seed.SeedIfNeeded(c, hasher, options.DemoPassword, DateTime.UtcNow), ct).ConfigureAwait(false);
+                await store.SeedIfNeededAsync(hasher, options.DemoPassword, DateTime.UtcNow, ct).ConfigureAwait(false);
             }
         }
         catch
         {
-            await db.DisposeAsync().ConfigureAwait(false);
+            await store.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        return new ServerAdmin(db, null, ownsDatabase: true);
+        return new ServerAdmin(store, null, ownsStore: true);
     }
 
     /// <summary>Publishes a quiz from the JSON format described in README.md. Returns its quiz ID.</summary>
@@ -56,51 +59,31 @@ public sealed partial class ServerAdmin : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(json);
         var quiz = QuizImport.Parse(json);
-        await _db.WriteAsync((c, tx) =>
-        {
-            QuizImport.Store(c, tx, quiz, DateTime.UtcNow);
-            return 0;
-        }, ct).ConfigureAwait(false);
-        _catalog?.Reload();
+        await _store.ImportQuizAsync(_ => quiz, DateTime.UtcNow, ct).ConfigureAwait(false);
+        if (_catalog is not null) await _catalog.ReloadAsync(ct).ConfigureAwait(false);
         return quiz.Id;
     }
 
     /// <summary>Closes a quiz now: it stops taking runs and ratings and its leaderboard opens. false when no quiz has the ID.</summary>
     public async Task<bool> CloseQuizAsync(int quizId, CancellationToken ct = default)
     {
-        var now = Database.FormatDate(DateTime.UtcNow);
-        var changed = await _db.WriteAsync((c, tx) =>
-        {
-            using var cmd = Database.Command(c,
-                "UPDATE quizzes SET closed = 1, end_date = CASE WHEN end_date IS NULL OR end_date > $now THEN $now ELSE end_date END WHERE id = $id;", tx);
-            cmd.Parameters.AddWithValue("$now", now);
-            cmd.Parameters.AddWithValue("$id", quizId);
-            var n = cmd.ExecuteNonQuery();
-            if (n > 0) Catalog.BumpVersion(c, tx);
-            return n;
-        }, ct).ConfigureAwait(false);
-        _catalog?.Reload();
-        return changed > 0;
+        var changed = await _store.CloseQuizAsync(quizId, Database.FormatDate(DateTime.UtcNow), ct).ConfigureAwait(false);
+        if (_catalog is not null) await _catalog.ReloadAsync(ct).ConfigureAwait(false);
+        return changed;
     }
 
     /// <summary>Ends every session of the pupil with this e-mail address: their tokens are refused from now on. Returns how many were live or stored.</summary>
     public Task<int> ExpireTokensOfAsync(string email, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(email);
-        return _db.WriteAsync((c, tx) => Accounts.ExpireTokensOf(c, tx, email), ct);
+        return _store.ExpireTokensOfAsync(Accounts.NormalizeEmail(email), ct);
     }
 
     /// <summary>Number of stored runs, of one quiz or of all.</summary>
-    public Task<int> CountRunsAsync(int? quizId = null)
-    {
-        using var c = _db.OpenRead();
-        using var cmd = Database.Command(c, quizId is null ? "SELECT COUNT(*) FROM runs;" : "SELECT COUNT(*) FROM runs WHERE quiz_id = $q;");
-        if (quizId is not null) cmd.Parameters.AddWithValue("$q", quizId.Value);
-        return Task.FromResult(Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture));
-    }
+    public Task<int> CountRunsAsync(int? quizId = null) => _store.CountRunsAsync(quizId, CancellationToken.None);
 
     public async ValueTask DisposeAsync()
     {
-        if (_ownsDatabase) await _db.DisposeAsync().ConfigureAwait(false);
+        if (_ownsStore) await _store.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -38,11 +38,12 @@ public static class ServerHost
         Directory.CreateDirectory(bundleFolder);
 
         var time = TimeProvider.System;
-        var db = await Task.Run(() => Database.Open(options.DatabasePath), ct).ConfigureAwait(false);
-        if (DataFiles.IsReadableByOthers(options.DatabasePath))
+        var store = await Stores.OpenAsync(options, ct).ConfigureAwait(false);
+        if (store.FilePath is { } dbFile && DataFiles.IsReadableByOthers(dbFile))
         {
-            log.LogWarning("The database {Path} is readable by other accounts of this machine (it holds password hashes and e-mail addresses); chmod 600 it and its -wal and -shm files", options.DatabasePath);
+            log.LogWarning("The database {Path} is readable by other accounts of this machine (it holds password hashes and e-mail addresses); chmod 600 it and its -wal and -shm files", dbFile);
         }
+        Catalog? catalog = null;
         RunWriter? runs = null;
         BundleFolderFiles? files = null;
         WebApplication? api = null;
@@ -52,18 +53,17 @@ public static class ServerHost
             var hasher = new PasswordHasher(options.Pbkdf2Iterations);
             if (options.Seed)
             {
-                var seeded = await db.WithWriterAsync(c => Seed.SeedIfNeeded(c, hasher, options.DemoPassword, time.GetUtcNow().UtcDateTime), ct)
-                    .ConfigureAwait(false);
+                var seeded = await store.SeedIfNeededAsync(hasher, options.DemoPassword, time.GetUtcNow().UtcDateTime, ct).ConfigureAwait(false);
                 if (seeded && log.IsEnabled(LogLevel.Information)) log.LogInformation("Seeded the demo database (demo pupil {Email})", Seed.DemoEmail);
                 if (seeded && !IPAddress.IsLoopback(bindAddress) && options.DemoPassword == ServerOptions.DefaultDemoPassword)
                 {
                     log.LogWarning("The demo pupil {Email} has the default password and the server listens beyond this machine; set --demo-password or VORBEL_DEMO_PASSWORD", Seed.DemoEmail);
                 }
             }
-            var catalog = new Catalog(db);
-            runs = new RunWriter(db, log);
-            var accounts = new Accounts(db, hasher, options.TokenLifetime, time);
-            var endpoints = new ApiEndpoints(db, catalog, accounts, runs, time, options.MaxLeaderboardRuns);
+            catalog = await Catalog.CreateAsync(store, log, ct).ConfigureAwait(false);
+            runs = new RunWriter(store, log);
+            var accounts = new Accounts(store, hasher, options.TokenLifetime, time);
+            var endpoints = new ApiEndpoints(store, catalog, accounts, runs, time, options.MaxLeaderboardRuns);
 
             api = BuildApi(options, bindAddress, loggerFactory, endpoints);
             files = new BundleFolderFiles(bundleFolder);
@@ -79,9 +79,9 @@ public static class ServerHost
                 new Uri($"http://{host}:{apiPort}/"),
                 new Uri($"http://{host}:{bundlePort}/assetbundles/"),
                 bundleFolder,
-                new ServerAdmin(db, catalog, ownsDatabase: false),
-                api, bundles, runs, db, files);
-            if (log.IsEnabled(LogLevel.Information)) log.LogInformation("API at {Api}, bundle store at {Bundles} serving {Folder}", server.ApiBaseAddress, server.BundleBaseAddress, bundleFolder);
+                new ServerAdmin(store, catalog, ownsStore: false),
+                api, bundles, runs, catalog, store, files);
+            if (log.IsEnabled(LogLevel.Information)) log.LogInformation("API at {Api}, bundle store at {Bundles} serving {Folder}, data in {Store}", server.ApiBaseAddress, server.BundleBaseAddress, bundleFolder, store.Description);
             return server;
         }
         catch
@@ -90,7 +90,8 @@ public static class ServerHost
             if (api is not null) await api.DisposeAsync().ConfigureAwait(false);
             files?.Dispose();
             if (runs is not null) await runs.DisposeAsync().ConfigureAwait(false);
-            await db.DisposeAsync().ConfigureAwait(false);
+            if (catalog is not null) await catalog.DisposeAsync().ConfigureAwait(false);
+            await store.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }

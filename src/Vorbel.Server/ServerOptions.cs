@@ -56,6 +56,12 @@ public sealed class ServerOptions
     /// <summary>PBKDF2-HMAC-SHA256 iterations for new password hashes. Keep the default outside tests.</summary>
     public int Pbkdf2Iterations { get; set; } = DefaultPbkdf2Iterations;
 
+    /// <summary>
+    /// true (always, outside benchmarks): commits are synced to the disk before they are acknowledged (SQLite synchronous FULL).
+    /// false: synchronous NORMAL, which a power cut can lose the last acknowledged runs and sign-ups with.
+    /// </summary>
+    internal bool DurableCommits { get; set; } = true;
+
     /// <summary>Logger factory for the server's own messages and Kestrel's; null logs nothing.</summary>
     public ILoggerFactory? LoggerFactory { get; set; }
 

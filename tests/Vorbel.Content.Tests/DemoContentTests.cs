@@ -163,24 +163,5 @@ public sealed class DemoContentTests : IDisposable
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
-    private static (Vector3 Min, Vector3 Max) WorldBounds(SceneObject root)
-    {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        void Visit(SceneObject o, Matrix4x4 parent)
-        {
-            var world = o.Transform.LocalMatrix * parent;
-            var mesh = o.GetComponent<MeshRenderer>()?.Mesh;
-            if (mesh is not null)
-                foreach (var p in mesh.Positions)
-                {
-                    var w = Vector3.Transform(p, world);
-                    min = Vector3.Min(min, w);
-                    max = Vector3.Max(max, w);
-                }
-            foreach (var c in o.Children) Visit(c, world);
-        }
-        Visit(root, Matrix4x4.Identity);
-        return (min, max);
-    }
+    private static (Vector3 Min, Vector3 Max) WorldBounds(SceneObject root) => ModelBounds.Of(root);
 }

@@ -6,13 +6,19 @@ namespace Vorbel.RESTFull;
 /// where a bundle was: the old file, if any, stays untouched and the temporary file is removed.
 /// Its requests carry no accept or authorization header. Progress (bytes so far, total when the
 /// server tells it) is reported on the context the download was started on (the main thread).
+/// A download that receives nothing for the idle time-out (no headers, or a body that stops) fails.
 /// </summary>
 public sealed class FileDownloader
 {
     private const int BufferSize = 81920;
     private readonly HttpClient _client;
+    private readonly TimeSpan _idleTimeout;
 
-    internal FileDownloader(HttpClient client) => _client = client;
+    internal FileDownloader(HttpClient client, TimeSpan idleTimeout)
+    {
+        _client = client;
+        _idleTimeout = idleTimeout;
+    }
 
     /// <summary>Raised with (bytes so far, total when known) while the download runs, and once at its end.</summary>
     public event Action<long, long?>? DownloadProgressChanged;
@@ -26,7 +32,7 @@ public sealed class FileDownloader
     /// <summary>
     /// Downloads <paramref name="address"/> into <paramref name="filePath"/>, replacing an existing file
     /// once the whole body has arrived. Fails with <see cref="DownloadError"/> on a connection failure,
-    /// a non-success status or a write failure.
+    /// a non-success status, a write failure or when nothing arrived for the idle time-out.
     /// </summary>
     public async Task DownloadFileAsync(Uri address, string filePath, IProgress<(long Bytes, long? Total)>? progress = null, CancellationToken cancellationToken = default)
     {
@@ -43,19 +49,21 @@ public sealed class FileDownloader
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, address);
+            using var watch = new StallWatch(_idleTimeout, cancellationToken);
             HttpResponseMessage response;
             try
             {
-                response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellationToken).ConfigureAwait(false);
+                response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
             }
             catch (HttpRequestException ex)
             {
                 throw new DownloadError($"Downloading {address} failed: {ex.Message}", ex);
             }
-            catch (TaskCanceledException ex) when (!cancellationToken.IsCancellationRequested)
+            catch (OperationCanceledException ex) when (!cancellationToken.IsCancellationRequested)
             {
-                throw new DownloadError($"Downloading {address} timed out.", ex);
+                throw new DownloadError($"Downloading {address} timed out: no answer for {watch.Limit.TotalSeconds:0.#} s.", ex);
             }
+            watch.Progress();
             using (response)
             {
                 if (!response.IsSuccessStatusCode)
@@ -68,7 +76,7 @@ public sealed class FileDownloader
                 {
                     Directory.CreateDirectory(directory);
                     tempPath = Path.Combine(directory, "." + Path.GetFileName(filePath) + "." + Guid.NewGuid().ToString("N")[..8] + ".part");
-                    body = await response.Content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+                    body = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or HttpRequestException)
                 {
@@ -76,7 +84,7 @@ public sealed class FileDownloader
                 }
                 await using (body.ConfigureAwait(false))
                 {
-                    await CopyToFileAsync(body, tempPath, address, context, progress, cancellationToken).ConfigureAwait(false);
+                    await CopyToFileAsync(body, tempPath, address, context, progress, watch, cancellationToken).ConfigureAwait(false);
                 }
                 if (TotalBytes is long total && BytesReceived != total)
                     throw new DownloadError($"Downloading {address} failed: the connection ended after {BytesReceived} of {total} bytes.");
@@ -99,7 +107,7 @@ public sealed class FileDownloader
     }
 
     private async Task CopyToFileAsync(Stream body, string tempPath, Uri address, SynchronizationContext? context,
-        IProgress<(long Bytes, long? Total)>? progress, CancellationToken cancellationToken)
+        IProgress<(long Bytes, long? Total)>? progress, StallWatch watch, CancellationToken cancellationToken)
     {
         FileStream file;
         try
@@ -119,13 +127,18 @@ public sealed class FileDownloader
                 int read;
                 try
                 {
-                    read = await body.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
+                    read = await body.ReadAsync(buffer, watch.Token).ConfigureAwait(false);
                 }
                 catch (Exception ex) when (ex is IOException or HttpRequestException)
                 {
                     throw new DownloadError($"Downloading {address} failed after {BytesReceived} bytes: {ex.Message}", ex);
                 }
+                catch (OperationCanceledException ex) when (watch.Stalled)
+                {
+                    throw new DownloadError($"Downloading {address} timed out: nothing arrived for {watch.Limit.TotalSeconds:0.#} s after {BytesReceived} bytes.", ex);
+                }
                 if (read == 0) break;
+                watch.Progress();
                 try
                 {
                     await file.WriteAsync(buffer.AsMemory(0, read), cancellationToken).ConfigureAwait(false);

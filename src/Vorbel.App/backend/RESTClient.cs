@@ -59,6 +59,7 @@ public class RESTClient : Component
     private string _apiBase = "";
     private string _bundleBase = "";
     private RunningPlatform? _platform;
+    private TimeSpan _idleTimeout = RESTClientOptions.DefaultIdleTimeout;
     private bool _setUp;
 
     /// <summary>Options for this client; set them before it wakes (in the scene set-up's configure step).</summary>
@@ -114,6 +115,7 @@ public class RESTClient : Component
         _platform = options.Platform;
         _apiBase = options.ApiBaseAddress ?? activeEPBaseURL;
         _bundleBase = options.BundleBaseAddress ?? getContentBundleURL;
+        _idleTimeout = options.IdleTimeout;
 
         mHttpClient = options.Handler is null ? new HttpClient() : new HttpClient(options.Handler, disposeHandler: false);
         mHttpClient.DefaultRequestHeaders.TryAddWithoutValidation("accept", "*/*");
@@ -229,7 +231,7 @@ public class RESTClient : Component
         var localPath = Path.Combine(globalAssetPath, fileName);
         var address = ToUri(_bundleBase + bundleName + GetBundleType());
 
-        var downloader = new FileDownloader(_downloadClient ?? throw new InvalidOperationException("The backend client is not set up yet."));
+        var downloader = new FileDownloader(_downloadClient ?? throw new InvalidOperationException("The backend client is not set up yet."), _idleTimeout);
         mWebClient = downloader;
         var listeners = ContentBundleProgress;
         if (listeners is not null) downloader.DownloadProgressChanged += (bytes, total) => listeners(bundleName, bytes, total);
@@ -282,29 +284,46 @@ public class RESTClient : Component
     private async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, HttpContent? content) =>
         await SendToAsync(method, new Uri(_apiBase + path, ExactPath), content).ConfigureAwait(false);
 
+    /// <summary>Sends and waits for the response headers; fails when nothing arrives for the idle time-out.</summary>
     private async Task<HttpResponseMessage> SendToAsync(HttpMethod method, Uri address, HttpContent? content)
     {
         using var request = new HttpRequestMessage(method, address) { Content = content };
+        using var watch = new StallWatch(_idleTimeout);
         try
         {
-            return await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            return await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
         }
         catch (HttpRequestException ex) when (ex is not RequestError)
         {
             throw RequestErrors.Transport(ex);
         }
-        catch (TaskCanceledException ex)
+        catch (OperationCanceledException ex)
         {
             throw RequestErrors.Timeout(ex);
         }
     }
 
-    private static async Task<string> ReadBodyAsync(HttpResponseMessage response)
+    /// <summary>
+    /// Reads the whole body. The headers are in, but the body may stop arriving: the read fails once
+    /// nothing came for the idle time-out, however long the body has been trickling in before.
+    /// </summary>
+    private async Task<string> ReadBodyAsync(HttpResponseMessage response)
     {
-        byte[] bytes;
+        using var watch = new StallWatch(_idleTimeout);
+        using var bytes = new MemoryStream();
         try
         {
-            bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            var body = await response.Content.ReadAsStreamAsync(watch.Token).ConfigureAwait(false);
+            await using (body.ConfigureAwait(false))
+            {
+                var chunk = new byte[16 * 1024];
+                int read;
+                while ((read = await body.ReadAsync(chunk, watch.Token).ConfigureAwait(false)) > 0)
+                {
+                    bytes.Write(chunk, 0, read);
+                    watch.Progress();
+                }
+            }
         }
         catch (HttpRequestException ex) when (ex is not RequestError)
         {
@@ -314,15 +333,15 @@ public class RESTClient : Component
         {
             throw RequestErrors.Transport(ex, whileReceiving: true);
         }
-        catch (TaskCanceledException ex)
+        catch (OperationCanceledException ex)
         {
-            throw RequestErrors.Timeout(ex);
+            throw RequestErrors.Timeout(ex, whileReceiving: true);
         }
-        return Decode(bytes, response.Content.Headers.ContentType?.CharSet);
+        return Decode(bytes.GetBuffer(), (int)bytes.Length, response.Content.Headers.ContentType?.CharSet);
     }
 
     /// <summary>Decodes by the declared character set, UTF-8 when none is declared or it is unknown; a byte order mark wins.</summary>
-    private static string Decode(byte[] bytes, string? charset)
+    private static string Decode(byte[] bytes, int length, string? charset)
     {
         Encoding encoding = Encoding.UTF8;
         if (!string.IsNullOrWhiteSpace(charset))
@@ -331,10 +350,11 @@ public class RESTClient : Component
             catch (ArgumentException) { encoding = Encoding.UTF8; }
         }
         var preambleLength = 0;
-        if (bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble)) { encoding = Encoding.UTF8; preambleLength = 3; }
-        else if (bytes.AsSpan().StartsWith(Encoding.Unicode.Preamble)) { encoding = Encoding.Unicode; preambleLength = 2; }
-        else if (bytes.AsSpan().StartsWith(Encoding.BigEndianUnicode.Preamble)) { encoding = Encoding.BigEndianUnicode; preambleLength = 2; }
-        return encoding.GetString(bytes, preambleLength, bytes.Length - preambleLength);
+        var span = bytes.AsSpan(0, length);
+        if (span.StartsWith(Encoding.UTF8.Preamble)) { encoding = Encoding.UTF8; preambleLength = 3; }
+        else if (span.StartsWith(Encoding.Unicode.Preamble)) { encoding = Encoding.Unicode; preambleLength = 2; }
+        else if (span.StartsWith(Encoding.BigEndianUnicode.Preamble)) { encoding = Encoding.BigEndianUnicode; preambleLength = 2; }
+        return encoding.GetString(bytes, preambleLength, length - preambleLength);
     }
 
     private async Task<ApiResult> SendForResultAsync(HttpMethod method, string path, HttpContent? content)

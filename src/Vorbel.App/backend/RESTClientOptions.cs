@@ -31,4 +31,10 @@ public sealed class RESTClientOptions
 
     /// <summary>The platform instead of the one the engine reports.</summary>
     public RunningPlatform? Platform { get; init; }
+
+    /// <summary>How long a request or download may receive nothing (no headers, no body bytes) before it fails.</summary>
+    public TimeSpan IdleTimeout { get; init; } = DefaultIdleTimeout;
+
+    /// <summary>The usual <see cref="IdleTimeout"/>: 30 seconds without a byte.</summary>
+    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(30);
 }

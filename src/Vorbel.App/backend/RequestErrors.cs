@@ -31,9 +31,13 @@ internal static class RequestErrors
         return new RequestError(whileReceiving ? ReceiveFailedMessage : SendFailedMessage, inner);
     }
 
-    /// <summary>The client's own time-out: the answer did not arrive in time.</summary>
-    public static RequestError Timeout(Exception error) =>
-        new(SendFailedMessage, new WebException($"{WebExceptionStatus.Timeout}: the answer did not arrive in time.", error, WebExceptionStatus.Timeout, null));
+    /// <summary>The client's own time-out: the answer did not arrive in time, or stopped arriving.</summary>
+    public static RequestError Timeout(Exception error, bool whileReceiving = false) =>
+        new(whileReceiving ? ReceiveFailedMessage : SendFailedMessage,
+            new WebException($"{WebExceptionStatus.Timeout}: the answer did not arrive in time.", error, WebExceptionStatus.Timeout, null));
+
+    /// <summary>True for an error made by <see cref="Timeout"/>.</summary>
+    public static bool IsTimeout(Exception error) => error is RequestError { InnerException: WebException { Status: WebExceptionStatus.Timeout } };
 
     private static WebExceptionStatus Classify(Exception error, bool whileReceiving)
     {

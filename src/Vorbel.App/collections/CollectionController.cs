@@ -253,6 +253,11 @@ public class CollectionController : Component
                 PrefsController.SetAccessToken("");
                 if (_UISystem is { } ui) SharedNotices.ShowRelogin(ui);
             }
+            else if (RequestErrors.IsTimeout(request))
+            {
+                // The server took the request but stopped answering: the wait ends with the usual notice.
+                ShowInfo(FailureTitle, UnexpectedBody);
+            }
             else if (closeProgress)
             {
                 // Any other refused request (404, 500): no notice names it, but the wait must not stay on screen.

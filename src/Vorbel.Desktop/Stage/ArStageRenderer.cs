@@ -28,6 +28,7 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
     private readonly Dictionary<int, RMesh?> _meshes = [];
     private readonly List<SceneObject> _stale = [];
     private readonly List<SceneObject> _visible = [];
+    private readonly StageBounds _bounds = new();
     private Shader _shader;
     private Material _material;
     private Material _deskMaterial;
@@ -109,6 +110,7 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
     {
         _frame++;
         var target = FindTarget(scene);
+        KeepCameraClear(target);
         _visible.Clear();
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++) CollectViewports(roots[i], _visible);
@@ -142,6 +144,7 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
     public void Track(Scene scene)
     {
         if (_tracker is not { IsInitialized: true } || FindTarget(scene) is not { } target) return;
+        KeepCameraClear(target);
         UiLayout.Compute(scene, scene.Host.CanvasSize);
         ArViewport? shown = null;
         foreach (var vp in scene.FindComponents<ArViewport>())
@@ -157,6 +160,10 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
         var pose = new TargetPose(Vector3.Zero, Quaternion.Identity, width, width * TargetAspect);
         _tracker.Update(target, new TrackerCamera(_camera.Position, _camera.Target, _camera.FieldOfViewDegrees, _aspect), pose);
     }
+
+    /// <summary>Keeps the camera out of the models on show, which change as models are picked and loaded.</summary>
+    private void KeepCameraClear(ImageTargetTracking? target) =>
+        _camera.KeepOutside(target is null ? null : _bounds.OfShownModels(target.SceneObject));
 
     private ViewTarget ViewFor(SceneObject o, int w, int h)
     {

@@ -19,7 +19,8 @@ internal static partial class BuiltInComponents
         return new MeshRenderer
         {
             Mesh = ctx.Meshes[mesh],
-            Color = material < 0 ? Color.White : ctx.Materials[material],
+            Color = material < 0 ? Color.White : ctx.Materials[material].Color,
+            Texture = material < 0 ? null : ctx.Materials[material].Texture,
         };
     }
 
@@ -124,11 +125,11 @@ internal static partial class BuiltInComponents
 
     // ---- writing ----
 
-    public static void WriteMeshRenderer(Utf8JsonWriter w, MeshRenderer r, Func<Mesh, int> meshIndex, Func<Color, int> materialIndex)
+    public static void WriteMeshRenderer(Utf8JsonWriter w, MeshRenderer r, Func<Mesh, int> meshIndex, Func<BundleMaterial, int> materialIndex)
     {
         if (r.Mesh is null) throw new InvalidOperationException($"A mesh renderer on '{r.Name}' has no mesh.");
         w.WriteNumber("mesh", meshIndex(r.Mesh));
-        w.WriteNumber("material", materialIndex(r.Color));
+        w.WriteNumber("material", materialIndex(new BundleMaterial(r.Color, r.Texture)));
     }
 
     public static void WriteText3D(Utf8JsonWriter w, Text3D t)

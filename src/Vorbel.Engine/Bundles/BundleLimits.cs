@@ -23,6 +23,9 @@ public sealed record BundleLimits
     public int MaxEventsPerClip { get; init; } = 1024;
     public int MaxKeysPerBundle { get; init; } = 200_000;
     public int MaxStringLength { get; init; } = 4096;
+    public int MaxTextures { get; init; } = 256;
+    public int MaxTextureSide { get; init; } = MeshTexture.MaxSide;
+    public long MaxTextureBytes { get; init; } = 96L * 1024 * 1024;
 
     public static BundleLimits Default { get; } = new();
 }

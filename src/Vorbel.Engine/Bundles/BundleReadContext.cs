@@ -1,11 +1,11 @@
 namespace Vorbel.Engine;
 
 /// <summary>What component readers of one bundle share: its limits, its meshes and materials, and the running budgets.</summary>
-internal sealed class BundleReadContext(BundleLimits limits, Mesh[] meshes, Color[] materials)
+internal sealed class BundleReadContext(BundleLimits limits, Mesh[] meshes, BundleMaterial[] materials)
 {
     public BundleLimits Limits { get; } = limits;
     public Mesh[] Meshes { get; } = meshes;
-    public Color[] Materials { get; } = materials;
+    public BundleMaterial[] Materials { get; } = materials;
     public int Objects;
     public int Keys;
 

@@ -156,7 +156,7 @@ public sealed class ContentBundle : IDisposable
         if (cached is not null) return cached;
 
         var meshes = Array.Empty<Mesh>();
-        var materials = Array.Empty<Color>();
+        var materials = Array.Empty<BundleMaterial>();
         if (glb is not null) (meshes, materials) = MeshCache.Decode(glb, limits);
 
         JsonDocument doc;

@@ -18,8 +18,8 @@ public sealed class ContentBundleWriter
     private readonly List<Mesh> _meshes = [];
     private readonly Dictionary<Mesh, int> _meshIndex = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> _meshMaterial = [];
-    private readonly List<Color> _materials = [];
-    private readonly Dictionary<Color, int> _materialIndex = [];
+    private readonly List<BundleMaterial> _materials = [];
+    private readonly Dictionary<BundleMaterial, int> _materialIndex = [];
 
     public ContentBundleWriter Add(SceneObject template)
     {
@@ -102,7 +102,7 @@ public sealed class ContentBundleWriter
             case MeshRenderer r:
                 w.WriteString("type", "MeshRenderer");
                 w.WriteStartObject("data");
-                BuiltInComponents.WriteMeshRenderer(w, r, MeshIndexFor(r.Color), MaterialIndex);
+                BuiltInComponents.WriteMeshRenderer(w, r, MeshIndexFor(new BundleMaterial(r.Color, r.Texture)), MaterialIndex);
                 w.WriteEndObject();
                 break;
             case Text3D t:
@@ -132,17 +132,17 @@ public sealed class ContentBundleWriter
         w.WriteEndObject();
     }
 
-    private Func<Mesh, int> MeshIndexFor(Color color) => mesh =>
+    private Func<Mesh, int> MeshIndexFor(BundleMaterial material) => mesh =>
     {
         if (_meshIndex.TryGetValue(mesh, out var i)) return i;
         i = _meshes.Count;
         _meshes.Add(mesh);
         _meshIndex[mesh] = i;
-        _meshMaterial.Add(MaterialIndex(color));
+        _meshMaterial.Add(MaterialIndex(material));
         return i;
     };
 
-    private int MaterialIndex(Color c)
+    private int MaterialIndex(BundleMaterial c)
     {
         if (_materialIndex.TryGetValue(c, out var i)) return i;
         i = _materials.Count;

@@ -4,32 +4,45 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
+using GltfImage = SharpGLTF.Schema2.Image;
 using GltfMesh = SharpGLTF.Schema2.Mesh;
 
 namespace Vorbel.Engine;
 
 /// <summary>
 /// The mesh part of a bundle: a glTF 2.0 binary file whose meshes are the bundle's meshes (one
-/// triangle primitive each, positions, normals and 32-bit indices) and whose materials carry the
-/// bundle's material colours as base colour factors. Everything lives in the file's own binary
-/// chunk; external references are refused before the file is parsed.
+/// triangle primitive each: positions, normals, texture coordinates and vertex colours where the mesh
+/// has them, and 32-bit indices) and whose materials carry the bundle's material colours as base
+/// colour factors and its textures (PNG or JPEG, embedded) as base colour textures. Everything lives
+/// in the file's own binary chunk; external references are refused before the file is parsed.
 /// </summary>
 internal static class GlbMeshes
 {
     private const uint Magic = 0x46546C67; // "glTF"
     private const uint JsonChunk = 0x4E4F534A;
 
-    public static byte[] Encode(IReadOnlyList<Mesh> meshes, IReadOnlyList<Color> materials, IReadOnlyList<int> meshMaterial)
+    public static byte[] Encode(IReadOnlyList<Mesh> meshes, IReadOnlyList<BundleMaterial> materials, IReadOnlyList<int> meshMaterial)
     {
         var model = ModelRoot.CreateModel();
         var mats = new List<Material>();
+        var images = new Dictionary<MeshTexture, GltfImage>(ReferenceEqualityComparer.Instance);
         for (var i = 0; i < materials.Count; i++)
         {
             var m = model.CreateMaterial("material" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
             m.InitializePBRMetallicRoughness();
             var channel = m.FindChannel("BaseColor")!.Value;
-            var c = materials[i];
+            var c = materials[i].Color;
             channel.Color = new Vector4(c.R, c.G, c.B, c.A);
+            if (materials[i].Texture is { } texture)
+            {
+                if (!images.TryGetValue(texture, out var image))
+                {
+                    image = model.CreateImage(texture.Name);
+                    image.Content = new MemoryImage(texture.Encoded);
+                    images[texture] = image;
+                }
+                channel.SetTexture(0, image, null, TextureWrapMode.REPEAT, TextureWrapMode.REPEAT, TextureMipMapFilter.LINEAR_MIPMAP_LINEAR, TextureInterpolationFilter.LINEAR);
+            }
             mats.Add(m);
         }
         for (var i = 0; i < meshes.Count; i++)
@@ -40,6 +53,10 @@ internal static class GlbMeshes
             prim.SetVertexAccessor("POSITION", Vec3Accessor(model, src.Positions));
             if (src.Normals.Length == src.Positions.Length && src.Normals.Length > 0)
                 prim.SetVertexAccessor("NORMAL", Vec3Accessor(model, src.Normals));
+            if (src.Uvs.Length == src.Positions.Length && src.Uvs.Length > 0)
+                prim.SetVertexAccessor("TEXCOORD_0", FloatAccessor(model, MemoryMarshal.AsBytes(src.Uvs.AsSpan()), src.Uvs.Length, DimensionType.VEC2));
+            if (src.Colors.Length == src.Positions.Length && src.Colors.Length > 0)
+                prim.SetVertexAccessor("COLOR_0", FloatAccessor(model, MemoryMarshal.AsBytes(src.Colors.AsSpan()), src.Colors.Length, DimensionType.VEC4));
             var ib = MemoryMarshal.AsBytes(src.Indices.AsSpan()).ToArray();
             var ibv = model.UseBufferView(ib, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
             var ia = model.CreateAccessor();
@@ -50,16 +67,18 @@ internal static class GlbMeshes
         return model.WriteGLB().ToArray();
     }
 
-    private static Accessor Vec3Accessor(ModelRoot model, Vector3[] values)
+    private static Accessor Vec3Accessor(ModelRoot model, Vector3[] values) =>
+        FloatAccessor(model, MemoryMarshal.AsBytes(values.AsSpan()), values.Length, DimensionType.VEC3);
+
+    private static Accessor FloatAccessor(ModelRoot model, ReadOnlySpan<byte> data, int count, DimensionType dimensions)
     {
-        var bytes = MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
-        var view = model.UseBufferView(bytes, 0, null, 0, BufferMode.ARRAY_BUFFER);
+        var view = model.UseBufferView(data.ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
         var a = model.CreateAccessor();
-        a.SetVertexData(view, 0, values.Length, new AttributeFormat(DimensionType.VEC3, EncodingType.FLOAT, false));
+        a.SetVertexData(view, 0, count, new AttributeFormat(dimensions, EncodingType.FLOAT, false));
         return a;
     }
 
-    public static (Mesh[] Meshes, Color[] Materials) Decode(byte[] glb, BundleLimits limits)
+    public static (Mesh[] Meshes, BundleMaterial[] Materials) Decode(byte[] glb, BundleLimits limits)
     {
         Precheck(glb, limits);
         ModelRoot model;
@@ -72,13 +91,34 @@ internal static class GlbMeshes
             throw new InvalidBundleException("the mesh file is not valid glTF: " + ex.Message, ex);
         }
 
-        var materials = new Color[model.LogicalMaterials.Count];
+        var materials = new BundleMaterial[model.LogicalMaterials.Count];
+        var textures = new Dictionary<int, MeshTexture>();
+        long textureBytes = 0;
         for (var i = 0; i < materials.Length; i++)
         {
             var channel = model.LogicalMaterials[i].FindChannel("BaseColor");
             var c = channel?.Color ?? Vector4.One;
             if (!IsUnit(c.X) || !IsUnit(c.Y) || !IsUnit(c.Z) || !IsUnit(c.W)) throw new InvalidBundleException($"material {i} has a colour outside 0..1");
-            materials[i] = new Color(c.X, c.Y, c.Z, c.W);
+            MeshTexture? texture = null;
+            if (channel?.Texture?.PrimaryImage is { } image)
+            {
+                if (!textures.TryGetValue(image.LogicalIndex, out texture))
+                {
+                    var bytes = image.Content.Content.ToArray();
+                    textureBytes += bytes.Length;
+                    if (textureBytes > limits.MaxTextureBytes) throw new InvalidBundleException($"the textures take more than {limits.MaxTextureBytes} bytes");
+                    try
+                    {
+                        texture = MeshTexture.FromEncoded(image.Name ?? "texture", bytes, limits.MaxTextureSide);
+                    }
+                    catch (InvalidDataException ex)
+                    {
+                        throw new InvalidBundleException(ex.Message, ex);
+                    }
+                    textures[image.LogicalIndex] = texture;
+                }
+            }
+            materials[i] = new BundleMaterial(new Color(c.X, c.Y, c.Z, c.W), texture);
         }
 
         long vertices = 0, indices = 0;
@@ -94,6 +134,8 @@ internal static class GlbMeshes
     {
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var colors = new List<Color>();
         var indices = new List<int>();
         foreach (var prim in src.Primitives)
         {
@@ -115,6 +157,7 @@ internal static class GlbMeshes
                 positions.Add(p);
             }
             if (nrm is not null) normals.AddRange(nrm.AsVector3Array());
+            ReadExtras(prim, src.Name, pos.Count, baseVertex, uvs, colors);
             var idx = prim.IndexAccessor;
             var count = idx?.Count ?? pos.Count;
             indexTotal += count;
@@ -140,7 +183,47 @@ internal static class GlbMeshes
             Positions = positions.ToArray(),
             Normals = normals.ToArray(),
             Indices = indices.ToArray(),
+            Uvs = uvs.Count == 0 ? [] : uvs.ToArray(),
+            Colors = colors.Count == 0 ? [] : colors.ToArray(),
         };
+    }
+
+    /// <summary>
+    /// Texture coordinates and vertex colours of one primitive. A part without them, merged with
+    /// parts that have them, gets (0, 0) and white, so that every vertex has one of each.
+    /// </summary>
+    private static void ReadExtras(MeshPrimitive prim, string? mesh, int count, int baseVertex, List<Vector2> uvs, List<Color> colors)
+    {
+        var uv = prim.GetVertexAccessor("TEXCOORD_0");
+        if (uv is not null)
+        {
+            if (uv.Dimensions != DimensionType.VEC2 || uv.Encoding != EncodingType.FLOAT || uv.IsSparse || uv.Count != count)
+                throw new InvalidBundleException($"mesh '{mesh}' stores texture coordinates in an unsupported form");
+            while (uvs.Count < baseVertex) uvs.Add(Vector2.Zero);
+            foreach (var t in uv.AsVector2Array())
+            {
+                if (!float.IsFinite(t.X) || !float.IsFinite(t.Y)) throw new InvalidBundleException($"mesh '{mesh}' has a texture coordinate that is not a number");
+                uvs.Add(t);
+            }
+        }
+        else if (uvs.Count > 0) while (uvs.Count < baseVertex + count) uvs.Add(Vector2.Zero);
+
+        var col = prim.GetVertexAccessor("COLOR_0");
+        if (col is not null)
+        {
+            if ((col.Dimensions != DimensionType.VEC4 && col.Dimensions != DimensionType.VEC3) || col.Encoding != EncodingType.FLOAT || col.IsSparse || col.Count != count)
+                throw new InvalidBundleException($"mesh '{mesh}' stores vertex colours in an unsupported form");
+            while (colors.Count < baseVertex) colors.Add(Color.White);
+            var values = col.Dimensions == DimensionType.VEC4
+                ? col.AsVector4Array().ToArray()
+                : col.AsVector3Array().Select(v => new Vector4(v, 1)).ToArray();
+            foreach (var v in values)
+            {
+                if (!IsUnit(v.X) || !IsUnit(v.Y) || !IsUnit(v.Z) || !IsUnit(v.W)) throw new InvalidBundleException($"mesh '{mesh}' has a vertex colour outside 0..1");
+                colors.Add(new Color(v.X, v.Y, v.Z, v.W));
+            }
+        }
+        else if (colors.Count > 0) while (colors.Count < baseVertex + count) colors.Add(Color.White);
     }
 
     private static void CheckVec3(Accessor a, string? mesh)
@@ -184,7 +267,8 @@ internal static class GlbMeshes
             }
             if (Count(root, "meshes") > limits.MaxMeshes) throw new InvalidBundleException($"more than {limits.MaxMeshes} meshes");
             if (Count(root, "materials") > limits.MaxMaterials) throw new InvalidBundleException($"more than {limits.MaxMaterials} materials");
-            if (Count(root, "accessors") > 4L * limits.MaxMeshes) throw new InvalidBundleException("too many accessors");
+            if (Count(root, "images") > limits.MaxTextures || Count(root, "textures") > limits.MaxTextures) throw new InvalidBundleException($"more than {limits.MaxTextures} textures");
+            if (Count(root, "accessors") > 6L * limits.MaxMeshes) throw new InvalidBundleException("too many accessors");
             if (root.TryGetProperty("accessors", out var accessors) && accessors.ValueKind == JsonValueKind.Array)
             {
                 long total = 0;

@@ -15,9 +15,9 @@ internal static class MeshCache
     private const long MaxCachedVertices = 4_000_000;
 
     private static readonly Lock Gate = new();
-    private static readonly LinkedList<(string Key, Mesh[] Meshes, Color[] Materials, long Vertices, long Indices)> Entries = new();
+    private static readonly LinkedList<(string Key, Mesh[] Meshes, BundleMaterial[] Materials, long Vertices, long Indices)> Entries = new();
 
-    public static (Mesh[] Meshes, Color[] Materials) Decode(byte[] glb, BundleLimits limits)
+    public static (Mesh[] Meshes, BundleMaterial[] Materials) Decode(byte[] glb, BundleLimits limits)
     {
         var key = Convert.ToHexString(SHA256.HashData(glb));
         lock (Gate)

@@ -2,13 +2,18 @@ using System.Numerics;
 
 namespace Vorbel.Engine;
 
-/// <summary>Triangle mesh data in the object's local space: positions, normals and a triangle index list.</summary>
+/// <summary>
+/// Triangle mesh data in the object's local space: positions, normals and a triangle index list,
+/// and optionally one texture coordinate and one colour per vertex (empty when the mesh has none).
+/// </summary>
 public sealed class Mesh
 {
     public string Name = "mesh";
     public Vector3[] Positions = [];
     public Vector3[] Normals = [];
     public int[] Indices = [];
+    public Vector2[] Uvs = [];
+    public Color[] Colors = [];
 
     /// <summary>Identifies the mesh for the renderer's GPU cache; copies of a template share their meshes.</summary>
     public int Id { get; } = Interlocked.Increment(ref _nextId);
@@ -28,11 +33,15 @@ public sealed class Mesh
     }
 }
 
-/// <summary>Draws a mesh with a flat material colour, lit by the stage's light.</summary>
+/// <summary>
+/// Draws a mesh lit by the stage's light, in its material colour times its vertex colours (when it
+/// has them) times its base colour texture (when it has one).
+/// </summary>
 public sealed class MeshRenderer : Component
 {
     public Mesh? Mesh;
     public Color Color = Color.White;
+    public MeshTexture? Texture;
 }
 
 /// <summary>A text label standing in the 3D scene (model captions), facing along the object's local +Z.</summary>

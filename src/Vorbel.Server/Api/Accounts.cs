@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Net.Mail;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
 using Vorbel.Server.Data;
 using Vorbel.Server.Security;
 
@@ -39,14 +37,14 @@ internal sealed class Accounts
     public const int MaxPassword = 20;
     public const int MaxEmail = 254;
 
-    private readonly Database _db;
+    private readonly IStore _store;
     private readonly PasswordHasher _hasher;
     private readonly TimeSpan _tokenLifetime;
     private readonly TimeProvider _time;
 
-    public Accounts(Database db, PasswordHasher hasher, TimeSpan tokenLifetime, TimeProvider time)
+    public Accounts(IStore store, PasswordHasher hasher, TimeSpan tokenLifetime, TimeProvider time)
     {
-        _db = db;
+        _store = store;
         _hasher = hasher;
         _tokenLifetime = tokenLifetime;
         _time = time;
@@ -74,23 +72,13 @@ internal sealed class Accounts
         if (!IsValidEmail(normalized)) return SignupOutcome.InvalidEmail;
         if (password.Length is < MinPassword or > MaxPassword) return SignupOutcome.PasswordLength;
         if (!string.Equals(password, passwordCheck, StringComparison.Ordinal)) return SignupOutcome.PasswordMismatch;
-        if (EmailExists(normalized)) return SignupOutcome.EmailTaken;
+        if (await _store.EmailExistsAsync(normalized, ct).ConfigureAwait(false)) return SignupOutcome.EmailTaken;
 
         var hash = _hasher.Hash(password);
         var (first, last, full) = NamesFromEmail(normalized);
         var now = Database.FormatDate(_time.GetUtcNow().UtcDateTime);
-        return await _db.WriteAsync((c, tx) =>
-        {
-            using var cmd = Database.Command(c,
-                "INSERT INTO users(email, password_hash, first_name, last_name, full_name, created) VALUES ($e, $h, $f, $l, $full, $now) ON CONFLICT(email) DO NOTHING;", tx);
-            cmd.Parameters.AddWithValue("$e", normalized);
-            cmd.Parameters.AddWithValue("$h", hash);
-            cmd.Parameters.AddWithValue("$f", first);
-            cmd.Parameters.AddWithValue("$l", last);
-            cmd.Parameters.AddWithValue("$full", full);
-            cmd.Parameters.AddWithValue("$now", now);
-            return cmd.ExecuteNonQuery() == 1 ? SignupOutcome.Created : SignupOutcome.EmailTaken;
-        }, ct).ConfigureAwait(false);
+        var created = await _store.InsertUserAsync(new NewUser(normalized, hash, first, last, full, now), ct).ConfigureAwait(false);
+        return created ? SignupOutcome.Created : SignupOutcome.EmailTaken;
     }
 
     /// <summary>Checks the credentials; on success stores a new token's hash and returns the token, otherwise null.</summary>
@@ -102,57 +90,24 @@ internal sealed class Accounts
             _hasher.BurnEquivalentWork("x");
             return null;
         }
-        long userId;
-        string stored;
-        using (var c = _db.OpenRead())
-        using (var cmd = Database.Command(c, "SELECT id, password_hash FROM users WHERE email = $e;"))
+        var login = await _store.FindLoginAsync(normalized, ct).ConfigureAwait(false);
+        if (login is null)
         {
-            cmd.Parameters.AddWithValue("$e", normalized);
-            using var r = cmd.ExecuteReader();
-            if (!r.Read())
-            {
-                _hasher.BurnEquivalentWork(password);
-                return null;
-            }
-            userId = r.GetInt64(0);
-            stored = r.GetString(1);
+            _hasher.BurnEquivalentWork(password);
+            return null;
         }
-        if (!_hasher.Verify(password, stored, out var needsRehash)) return null;
+        if (!_hasher.Verify(password, login.PasswordHash, out var needsRehash)) return null;
 
         var rehash = needsRehash ? _hasher.Hash(password) : null;
         var token = Tokens.NewBearerToken();
-        var hash = Tokens.HashOf(token);
         var now = _time.GetUtcNow();
-        await _db.WriteAsync((c, tx) =>
-        {
-            using (var del = Database.Command(c, "DELETE FROM tokens WHERE user_id = $u AND expires_ms <= $now;", tx))
-            {
-                del.Parameters.AddWithValue("$u", userId);
-                del.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-                del.ExecuteNonQuery();
-            }
-            using (var ins = Database.Command(c, "INSERT INTO tokens(hash, user_id, created, expires_ms) VALUES ($h, $u, $c, $exp);", tx))
-            {
-                ins.Parameters.AddWithValue("$h", hash);
-                ins.Parameters.AddWithValue("$u", userId);
-                ins.Parameters.AddWithValue("$c", Database.FormatDate(now.UtcDateTime));
-                ins.Parameters.AddWithValue("$exp", (now + _tokenLifetime).ToUnixTimeMilliseconds());
-                ins.ExecuteNonQuery();
-            }
-            if (rehash is not null)
-            {
-                using var up = Database.Command(c, "UPDATE users SET password_hash = $h WHERE id = $u;", tx);
-                up.Parameters.AddWithValue("$h", rehash);
-                up.Parameters.AddWithValue("$u", userId);
-                up.ExecuteNonQuery();
-            }
-            return 0;
-        }, ct).ConfigureAwait(false);
+        await _store.StoreTokenAsync(new NewToken(Tokens.HashOf(token), login.UserId, Database.FormatDate(now.UtcDateTime),
+            (now + _tokenLifetime).ToUnixTimeMilliseconds(), now.ToUnixTimeMilliseconds(), rehash), ct).ConfigureAwait(false);
         return token;
     }
 
     /// <summary>Who sent the request, by its Authorization header.</summary>
-    public Caller Identify(HttpRequest request)
+    public async Task<Caller> IdentifyAsync(HttpRequest request)
     {
         var values = request.Headers.Authorization;
         if (values.Count == 0) return new Caller(AuthKind.Guest, null);
@@ -164,54 +119,17 @@ internal sealed class Accounts
         if (token.Length == 0) return new Caller(AuthKind.Guest, null);
         if (token.Length > Tokens.MaxTokenLength) return new Caller(AuthKind.Refused, null);
 
-        using var c = _db.OpenRead();
-        using var cmd = Database.Command(c,
-            "SELECT u.id, u.email, u.first_name, u.last_name, u.full_name FROM tokens t JOIN users u ON u.id = t.user_id WHERE t.hash = $h AND t.expires_ms > $now;");
-        cmd.Parameters.AddWithValue("$h", Tokens.HashOf(token));
-        cmd.Parameters.AddWithValue("$now", _time.GetUtcNow().ToUnixTimeMilliseconds());
-        using var r = cmd.ExecuteReader();
-        if (!r.Read()) return new Caller(AuthKind.Refused, null);
-        return new Caller(AuthKind.User, new UserRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4)));
+        var user = await _store.FindByTokenAsync(Tokens.HashOf(token), _time.GetUtcNow().ToUnixTimeMilliseconds(), request.HttpContext.RequestAborted).ConfigureAwait(false);
+        return user is null ? new Caller(AuthKind.Refused, null) : new Caller(AuthKind.User, user);
     }
 
-    public Task MarkSeenAsync(long userId, CancellationToken ct)
-    {
-        var now = Database.FormatDate(_time.GetUtcNow().UtcDateTime);
-        return _db.WriteAsync((c, tx) =>
-        {
-            using var cmd = Database.Command(c, "UPDATE users SET last_seen = $now WHERE id = $u;", tx);
-            cmd.Parameters.AddWithValue("$now", now);
-            cmd.Parameters.AddWithValue("$u", userId);
-            return cmd.ExecuteNonQuery();
-        }, ct);
-    }
+    public Task MarkSeenAsync(long userId, CancellationToken ct) =>
+        _store.MarkSeenAsync(userId, Database.FormatDate(_time.GetUtcNow().UtcDateTime), ct);
 
-    public int TotalPoints(long userId)
-    {
-        using var c = _db.OpenRead();
-        using var cmd = Database.Command(c,
-            "SELECT COALESCE(SUM(rr.points), 0) FROM runs r JOIN run_records rr ON rr.run_id = r.id WHERE r.user_id = $u;");
-        cmd.Parameters.AddWithValue("$u", userId);
-        return (int)Math.Min(int.MaxValue, Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture));
-    }
+    public async Task<int> TotalPointsAsync(long userId, CancellationToken ct) =>
+        (int)Math.Min(int.MaxValue, await _store.TotalPointsAsync(userId, ct).ConfigureAwait(false));
 
-    public Task<int> ExpireTokensOfAsync(string email, CancellationToken ct) =>
-        _db.WriteAsync((c, tx) => ExpireTokensOf(c, tx, email), ct);
-
-    internal static int ExpireTokensOf(SqliteConnection c, SqliteTransaction tx, string email)
-    {
-        using var cmd = Database.Command(c, "UPDATE tokens SET expires_ms = 0 WHERE user_id IN (SELECT id FROM users WHERE email = $e);", tx);
-        cmd.Parameters.AddWithValue("$e", NormalizeEmail(email));
-        return cmd.ExecuteNonQuery();
-    }
-
-    private bool EmailExists(string normalized)
-    {
-        using var c = _db.OpenRead();
-        using var cmd = Database.Command(c, "SELECT 1 FROM users WHERE email = $e;");
-        cmd.Parameters.AddWithValue("$e", normalized);
-        return cmd.ExecuteScalar() is not null;
-    }
+    public Task<int> ExpireTokensOfAsync(string email, CancellationToken ct) => _store.ExpireTokensOfAsync(NormalizeEmail(email), ct);
 
     /// <summary>"kiss.anna@x.hu" gives first name "Kiss", last name "Anna", full name "Kiss Anna": the local part's pieces, capitalised.</summary>
     internal static (string First, string Last, string Full) NamesFromEmail(string email)

@@ -3,7 +3,6 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Data.Sqlite;
 using Vorbel.Server.Data;
 using Vorbel.Server.Quizzes;
 using Vorbel.Server.Security;
@@ -24,17 +23,17 @@ internal sealed class ApiEndpoints
 
     private static readonly RoleDto[] PupilRoles = [new(1, "ROLE_STUDENT")];
 
-    private readonly Database _db;
+    private readonly IStore _store;
     private readonly Catalog _catalog;
     private readonly Accounts _accounts;
     private readonly RunWriter _runs;
     private readonly TimeProvider _time;
     private readonly int _leaderboardRuns;
 
-    public ApiEndpoints(Database db, Catalog catalog, Accounts accounts, RunWriter runs, TimeProvider time, int leaderboardRuns)
+    public ApiEndpoints(IStore store, Catalog catalog, Accounts accounts, RunWriter runs, TimeProvider time, int leaderboardRuns)
     {
         _leaderboardRuns = leaderboardRuns;
-        _db = db;
+        _store = store;
         _catalog = catalog;
         _accounts = accounts;
         _runs = runs;
@@ -47,12 +46,12 @@ internal sealed class ApiEndpoints
         app.MapPost("/api/auth/signin", (Func<HttpContext, Task<IResult>>)SignInAsync).RequireRateLimiting(AuthRateLimitPolicy);
         app.MapPost("/api/auth/signup", (Func<HttpContext, Task<IResult>>)SignUpAsync).RequireRateLimiting(AuthRateLimitPolicy);
         app.MapPost("/api/user/last-seen", (Func<HttpContext, Task<IResult>>)LastSeenAsync);
-        app.MapGet("/api/user/me", (Func<HttpContext, IResult>)Me);
-        app.MapGet("/api/model-list/read", (Func<HttpContext, IResult>)ModelList);
-        app.MapGet("/api/quiz/is-active-quiz/{id?}", (Func<HttpContext, string?, IResult>)IsActive);
-        app.MapGet("/api/quiz/get-question/{id?}", (Func<HttpContext, string?, IResult>)GetQuestions);
-        app.MapGet("/api/quiz/get-submissions/{id?}", (Func<HttpContext, string?, IResult>)GetSubmissions);
-        app.MapGet("/api/quiz/get-my-history", (Func<HttpContext, IResult>)GetHistory);
+        app.MapGet("/api/user/me", (Func<HttpContext, Task<IResult>>)MeAsync);
+        app.MapGet("/api/model-list/read", (Func<HttpContext, Task<IResult>>)ModelListAsync);
+        app.MapGet("/api/quiz/is-active-quiz/{id?}", (Func<HttpContext, string?, Task<IResult>>)IsActiveAsync);
+        app.MapGet("/api/quiz/get-question/{id?}", (Func<HttpContext, string?, Task<IResult>>)GetQuestionsAsync);
+        app.MapGet("/api/quiz/get-submissions/{id?}", (Func<HttpContext, string?, Task<IResult>>)GetSubmissionsAsync);
+        app.MapGet("/api/quiz/get-my-history", (Func<HttpContext, Task<IResult>>)GetHistoryAsync);
         // The app posts to "api/quiz/submit/"; routing matches the path with and without the trailing slash.
         app.MapPost("/api/quiz/submit/", (Func<HttpContext, Task<IResult>>)SubmitAsync);
         app.MapPost("/api/quiz/like-question", (Func<HttpContext, Task<IResult>>)(h => RateAsync(h, "question", 1)));
@@ -112,26 +111,26 @@ internal sealed class ApiEndpoints
 
     private async Task<IResult> LastSeenAsync(HttpContext http)
     {
-        var caller = _accounts.Identify(http.Request);
+        var caller = (await _accounts.IdentifyAsync(http.Request).ConfigureAwait(false));
         if (caller.Kind != AuthKind.User) return Replies.Unauthorized(http);
         await _accounts.MarkSeenAsync(caller.User!.Id, http.RequestAborted).ConfigureAwait(false);
         return Results.NoContent();
     }
 
-    private IResult Me(HttpContext http)
+    private async Task<IResult> MeAsync(HttpContext http)
     {
-        var caller = _accounts.Identify(http.Request);
+        var caller = (await _accounts.IdentifyAsync(http.Request).ConfigureAwait(false));
         if (caller.Kind != AuthKind.User) return Replies.Unauthorized(http);
         var u = caller.User!;
-        var body = new UserResponse((int)u.Id, u.Email, u.FirstName, u.LastName, _accounts.TotalPoints(u.Id), PupilRoles, [], null, [], u.FullName);
+        var body = new UserResponse((int)u.Id, u.Email, u.FirstName, u.LastName, await _accounts.TotalPointsAsync(u.Id, http.RequestAborted).ConfigureAwait(false), PupilRoles, [], null, [], u.FullName);
         return Results.Json(body, WireJson.Wire.UserResponse, Replies.JsonType);
     }
 
     // ---- collections ----
 
-    private IResult ModelList(HttpContext http)
+    private async Task<IResult> ModelListAsync(HttpContext http)
     {
-        var caller = _accounts.Identify(http.Request);
+        var caller = (await _accounts.IdentifyAsync(http.Request).ConfigureAwait(false));
         if (caller.Kind != AuthKind.User) return Replies.Unauthorized(http);
         var names = http.Request.Query["name"];
         if (names.Count != 1 || string.IsNullOrEmpty(names[0])) return Replies.BadRequest("Hibás kérés: add meg a gyűjtemény nevét (name).");
@@ -142,18 +141,18 @@ internal sealed class ApiEndpoints
 
     // ---- quizzes ----
 
-    private IResult IsActive(HttpContext http, string? id)
+    private async Task<IResult> IsActiveAsync(HttpContext http, string? id)
     {
-        if (_accounts.Identify(http.Request).Kind == AuthKind.Refused) return Replies.Unauthorized(http);
+        if ((await _accounts.IdentifyAsync(http.Request).ConfigureAwait(false)).Kind == AuthKind.Refused) return Replies.Unauthorized(http);
         var active = JsonInput.TryPathId(id, out var quizId)
             && _catalog.Current.Quizzes.TryGetValue(quizId, out var quiz)
             && quiz.IsActive(Now);
         return Replies.Text(active ? "true" : "false");
     }
 
-    private IResult GetQuestions(HttpContext http, string? id)
+    private async Task<IResult> GetQuestionsAsync(HttpContext http, string? id)
     {
-        if (_accounts.Identify(http.Request).Kind == AuthKind.Refused) return Replies.Unauthorized(http);
+        if ((await _accounts.IdentifyAsync(http.Request).ConfigureAwait(false)).Kind == AuthKind.Refused) return Replies.Unauthorized(http);
         if (!JsonInput.TryPathId(id, out var quizId) || !_catalog.Current.Quizzes.TryGetValue(quizId, out var quiz))
         {
             // No quiz has this ID: status 200 with an empty body, which the app reads as "no such quiz".
@@ -162,51 +161,33 @@ internal sealed class ApiEndpoints
         return Replies.Json(quiz.QuestionsJson);
     }
 
-    private IResult GetSubmissions(HttpContext http, string? id)
+    private async Task<IResult> GetSubmissionsAsync(HttpContext http, string? id)
     {
-        if (_accounts.Identify(http.Request).Kind == AuthKind.Refused) return Replies.Unauthorized(http);
+        if ((await _accounts.IdentifyAsync(http.Request).ConfigureAwait(false)).Kind == AuthKind.Refused) return Replies.Unauthorized(http);
         if (!JsonInput.TryPathId(id, out var quizId)) return Replies.Json("[]"u8.ToArray());
-        return new JsonRows(_db,
-            c =>
-            {
-                // The best runs only (highest total first, the earlier run on equal totals), sent in submission order
-                // as before, so the app's stable sort still puts the earlier of two equal runs first.
-                var cmd = Database.Command(c,
-                    "WITH best AS (SELECT r.id FROM runs r JOIN run_records rr ON rr.run_id = r.id WHERE r.quiz_id = $q GROUP BY r.id ORDER BY SUM(rr.points) DESC, r.id LIMIT $n) "
-                    + "SELECT r.username, rr.points, rr.time_left, r.created, r.token FROM best JOIN runs r ON r.id = best.id JOIN run_records rr ON rr.run_id = r.id ORDER BY r.id, rr.position;");
-                cmd.Parameters.AddWithValue("$q", quizId);
-                cmd.Parameters.AddWithValue("$n", _leaderboardRuns);
-                return cmd;
-            },
+        return new JsonRows(ct => _store.SubmissionsAsync(quizId, _leaderboardRuns, ct),
             (w, r) =>
             {
                 w.WriteString(JsonRows.Name, r.GetString(0));
-                w.WriteString(JsonRows.Points, Num(r.GetInt64(1)));
-                w.WriteString(JsonRows.Time, Num(r.GetInt64(2)));
+                w.WriteString(JsonRows.Points, Num(r.GetInt32(1)));
+                w.WriteString(JsonRows.Time, Num(r.GetInt32(2)));
                 w.WriteString(JsonRows.CreateDate, r.GetString(3));
                 w.WriteString(JsonRows.Token, r.GetString(4));
             });
     }
 
-    private IResult GetHistory(HttpContext http)
+    private async Task<IResult> GetHistoryAsync(HttpContext http)
     {
-        var caller = _accounts.Identify(http.Request);
+        var caller = (await _accounts.IdentifyAsync(http.Request).ConfigureAwait(false));
         if (caller.Kind != AuthKind.User) return Replies.Unauthorized(http);
         var userId = caller.User!.Id;
-        return new JsonRows(_db,
-            c =>
-            {
-                var cmd = Database.Command(c,
-                    "SELECT r.quiz_id, q.name, rr.points, rr.time_left, r.created, r.token FROM runs r JOIN quizzes q ON q.id = r.quiz_id JOIN run_records rr ON rr.run_id = r.id WHERE r.user_id = $u ORDER BY r.id DESC, rr.position;");
-                cmd.Parameters.AddWithValue("$u", userId);
-                return cmd;
-            },
+        return new JsonRows(ct => _store.HistoryAsync(userId, ct),
             (w, r) =>
             {
                 w.WriteNumber(JsonRows.QuizId, r.GetInt32(0));
                 w.WriteString(JsonRows.Name, r.GetString(1));
-                w.WriteString(JsonRows.Points, Num(r.GetInt64(2)));
-                w.WriteString(JsonRows.Time, Num(r.GetInt64(3)));
+                w.WriteString(JsonRows.Points, Num(r.GetInt32(2)));
+                w.WriteString(JsonRows.Time, Num(r.GetInt32(3)));
                 w.WriteString(JsonRows.CreateDate, r.GetString(4));
                 w.WriteString(JsonRows.Token, r.GetString(5));
             });
@@ -214,7 +195,7 @@ internal sealed class ApiEndpoints
 
     private async Task<IResult> SubmitAsync(HttpContext http)
     {
-        var caller = _accounts.Identify(http.Request);
+        var caller = (await _accounts.IdentifyAsync(http.Request).ConfigureAwait(false));
         if (caller.Kind == AuthKind.Refused) return Replies.Unauthorized(http);
         var (doc, refusal) = await JsonInput.ReadAsync(http).ConfigureAwait(false);
         if (doc is null) return refusal!;
@@ -284,7 +265,7 @@ internal sealed class ApiEndpoints
 
     private async Task<IResult> RateAsync(HttpContext http, string kind, int value)
     {
-        var caller = _accounts.Identify(http.Request);
+        var caller = (await _accounts.IdentifyAsync(http.Request).ConfigureAwait(false));
         if (caller.Kind == AuthKind.Refused) return Replies.Unauthorized(http);
         var (doc, refusal) = await JsonInput.ReadAsync(http).ConfigureAwait(false);
         if (doc is null) return refusal!;
@@ -317,35 +298,9 @@ internal sealed class ApiEndpoints
 
         var nameKey = username.Trim().ToUpperInvariant();
         var now = Database.FormatDate(Now);
-        var counts = await _db.WriteAsync((c, tx) =>
-        {
-            using (var ins = Database.Command(c,
-                "INSERT INTO ratings(kind, target_id, name_key, username, value, user_id, created) VALUES ($k, $t, $key, $name, $v, $u, $now) ON CONFLICT DO NOTHING;", tx))
-            {
-                ins.Parameters.AddWithValue("$k", kind);
-                ins.Parameters.AddWithValue("$t", targetId);
-                ins.Parameters.AddWithValue("$key", nameKey);
-                ins.Parameters.AddWithValue("$name", username);
-                ins.Parameters.AddWithValue("$v", value);
-                ins.Parameters.AddWithValue("$u", (object?)caller.User?.Id ?? DBNull.Value);
-                ins.Parameters.AddWithValue("$now", now);
-                if (ins.ExecuteNonQuery() == 0) return ((int, int)?)null;
-            }
-            return RatingCounts(c, tx, kind, targetId);
-        }, http.RequestAborted).ConfigureAwait(false);
+        var counts = await _store.RateAsync(new Rating(kind, targetId, nameKey, username, value, caller.User?.Id, now), http.RequestAborted).ConfigureAwait(false);
         if (counts is null) return Replies.Message(StatusCodes.Status409Conflict, "Ezt már értékelted.");
-        return Results.Json(new RatingResponse(counts.Value.Item1, counts.Value.Item2), WireJson.Wire.RatingResponse, Replies.JsonType);
-    }
-
-    private static (int Likes, int Dislikes) RatingCounts(SqliteConnection c, SqliteTransaction tx, string kind, int targetId)
-    {
-        using var cmd = Database.Command(c,
-            "SELECT COALESCE(SUM(value = 1), 0), COALESCE(SUM(value = -1), 0) FROM ratings WHERE kind = $k AND target_id = $t;", tx);
-        cmd.Parameters.AddWithValue("$k", kind);
-        cmd.Parameters.AddWithValue("$t", targetId);
-        using var r = cmd.ExecuteReader();
-        r.Read();
-        return (r.GetInt32(0), r.GetInt32(1));
+        return Results.Json(new RatingResponse(counts.Value.Likes, counts.Value.Dislikes), WireJson.Wire.RatingResponse, Replies.JsonType);
     }
 
     private static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);

@@ -1,17 +1,20 @@
+using System.Buffers;
+using System.Data.Common;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
 using Vorbel.Server.Data;
 
 namespace Vorbel.Server.Api;
 
 /// <summary>
-/// A JSON array written straight from a query's rows to the response, one object per row, so a long history or
-/// leaderboard never sits whole in memory. The query runs before the status line is sent: a failing query still gets a 500.
+/// A JSON array of a query's rows, one object per row. The rows are read whole into memory and the connection is given
+/// back before the first byte of the answer is written: a client that reads slowly must not keep a read transaction open,
+/// since an open reader keeps the WAL from being checkpointed and reset, and the WAL then grows with every write. The
+/// answers are bounded (a leaderboard by its run limit, a history by one pupil's runs). A failing query still gets a 500.
 /// </summary>
-internal sealed class JsonRows(Database db, Func<SqliteConnection, SqliteCommand> query, Action<Utf8JsonWriter, SqliteDataReader> writeRow) : IResult
+internal sealed class JsonRows(Func<CancellationToken, Task<RowStream>> query, Action<Utf8JsonWriter, DbDataReader> writeRow) : IResult
 {
     public static readonly JsonEncodedText QuizId = JsonEncodedText.Encode("quizId");
     public static readonly JsonEncodedText Name = JsonEncodedText.Encode("name");
@@ -20,37 +23,28 @@ internal sealed class JsonRows(Database db, Func<SqliteConnection, SqliteCommand
     public static readonly JsonEncodedText CreateDate = JsonEncodedText.Encode("createDate");
     public static readonly JsonEncodedText Token = JsonEncodedText.Encode("token");
 
-    private const int FlushBytes = 16 * 1024;
     private static readonly JsonWriterOptions Options = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All), SkipValidation = true };
 
     public async Task ExecuteAsync(HttpContext httpContext)
     {
-        using var c = db.OpenRead();
-        using var cmd = query(c);
-        using var r = cmd.ExecuteReader();
+        var body = new ArrayBufferWriter<byte>(16 * 1024);
+        await using (var rows = await query(httpContext.RequestAborted).ConfigureAwait(false))
+        await using (var w = new Utf8JsonWriter(body, Options))
+        {
+            var r = rows.Reader;
+            w.WriteStartArray();
+            while (await r.ReadAsync(httpContext.RequestAborted).ConfigureAwait(false))
+            {
+                w.WriteStartObject();
+                writeRow(w, r);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
         var response = httpContext.Response;
         response.StatusCode = StatusCodes.Status200OK;
         response.ContentType = Replies.JsonType;
-        var pipe = response.BodyWriter;
-        await using var w = new Utf8JsonWriter(pipe, Options);
-        w.WriteStartArray();
-        long flushedAt = 0;
-        while (r.Read())
-        {
-            w.WriteStartObject();
-            writeRow(w, r);
-            w.WriteEndObject();
-            // The writer hands full buffers to the pipe by itself (BytesPending drops to 0 then), but only a flush of the
-            // pipe waits for a slow client: flush by the total written, so memory stays bounded by the pipe's limit.
-            var written = w.BytesCommitted + w.BytesPending;
-            if (written - flushedAt >= FlushBytes)
-            {
-                await w.FlushAsync(httpContext.RequestAborted).ConfigureAwait(false);
-                await pipe.FlushAsync(httpContext.RequestAborted).ConfigureAwait(false);
-                flushedAt = written;
-            }
-        }
-        w.WriteEndArray();
-        await w.FlushAsync(httpContext.RequestAborted).ConfigureAwait(false);
+        response.ContentLength = body.WrittenCount;
+        await response.Body.WriteAsync(body.WrittenMemory, httpContext.RequestAborted).ConfigureAwait(false);
     }
 }

@@ -6,13 +6,21 @@ namespace Vorbel.Server.Data;
 /// <summary>
 /// The SQLite file of one server: readers open pooled connections; every write goes through one long-lived
 /// writer connection behind <see cref="WriteAsync{T}"/>, so writers in this process never contend for the file lock.
-/// Journal mode WAL with synchronous NORMAL: a killed process leaves a consistent database with every committed transaction.
+/// Journal mode WAL. The writer commits with synchronous FULL: every commit (runs, sign-ups, tokens, ratings) is synced to
+/// the disk before the request that waits for it is answered, so an acknowledged run survives a power cut, not only a
+/// killed process; the run writer's group commit keeps that to one sync per batch of runs.
 /// WAL checkpoints run on a connection of their own in the background (PASSIVE, so they never block the writer), which keeps
 /// their file syncs out of the requests' way.
 /// </summary>
 internal sealed class Database : IAsyncDisposable
 {
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>
+    /// Once a checkpoint has copied the whole WAL back, the next write starts the WAL over and cuts the file down to 16 MiB:
+    /// without a limit the file keeps the size of the largest burst it ever held while the server runs.
+    /// </summary>
+    private const string JournalSizeLimit = "PRAGMA journal_size_limit=16777216;";
 
     private readonly SemaphoreSlim _writeGate = new(1, 1);
     private readonly SqliteConnection _writer;
@@ -41,7 +49,8 @@ internal sealed class Database : IAsyncDisposable
     public string ReaderConnectionString { get; }
 
     /// <summary>Opens (creating when missing, readable by this account only) the database file, switches it to WAL and applies pending migrations.</summary>
-    public static Database Open(string path)
+    /// <param name="durableCommits">false only to measure what the syncs cost: synchronous NORMAL, which a power cut can undo the last commits of.</param>
+    public static Database Open(string path, bool durableCommits = true)
     {
         DataFiles.EnsurePrivateDatabaseFile(path);
         var builder = new SqliteConnectionStringBuilder
@@ -68,13 +77,17 @@ internal sealed class Database : IAsyncDisposable
         {
             writer.Open();
             Exec(writer, "PRAGMA journal_mode=WAL;");
-            Exec(writer, "PRAGMA synchronous=NORMAL;");
+            Exec(writer, durableCommits ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
+            // macOS: a plain fsync leaves the data in the drive's cache; F_FULLFSYNC flushes it. No effect elsewhere.
+            Exec(writer, "PRAGMA fullfsync=ON;");
             Exec(writer, "PRAGMA busy_timeout=30000;");
+            Exec(writer, JournalSizeLimit);
             Schema.Migrate(writer);
             Exec(writer, "PRAGMA wal_autocheckpoint=0;");
             checkpointer.Open();
             Exec(checkpointer, "PRAGMA synchronous=NORMAL;");
             Exec(checkpointer, "PRAGMA busy_timeout=30000;");
+            Exec(checkpointer, JournalSizeLimit);
         }
         catch
         {
@@ -85,6 +98,13 @@ internal sealed class Database : IAsyncDisposable
         }
         return new Database(path, cs, readers, writer, checkpointer);
     }
+
+    /// <summary>The writer's synchronous setting as SQLite reports it (1 NORMAL, 2 FULL).</summary>
+    internal Task<long> WriterSynchronousAsync() => WithWriterAsync(c =>
+    {
+        using var cmd = Command(c, "PRAGMA synchronous;");
+        return (long)cmd.ExecuteScalar()!;
+    });
 
     /// <summary>A pooled read-only connection, already open. Dispose it after use.</summary>
     public SqliteConnection OpenRead()
@@ -118,14 +138,14 @@ internal sealed class Database : IAsyncDisposable
     }
 
     /// <summary>Runs <paramref name="work"/> inside one IMMEDIATE transaction on the writer connection, committed when it returns.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken ct = default)
+    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, Task<T>> work, CancellationToken ct = default)
     {
         await _writeGate.WaitAsync(ct).ConfigureAwait(false);
         try
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             using var tx = _writer.BeginTransaction(deferred: false);
-            var result = work(_writer, tx);
+            var result = await work(_writer, tx).ConfigureAwait(false);
             tx.Commit();
             return result;
         }

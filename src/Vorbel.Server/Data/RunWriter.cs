@@ -1,7 +1,6 @@
+using System.Data.Common;
 using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
-using SQLitePCL;
 
 namespace Vorbel.Server.Data;
 
@@ -27,7 +26,7 @@ internal sealed class PendingRun
 internal sealed class RunWriter : IAsyncDisposable
 {
     private const int MaxBatch = 256;
-    private readonly Database _db;
+    private readonly IStore _store;
     private readonly ILogger _log;
     private readonly Channel<PendingRun> _queue = Channel.CreateBounded<PendingRun>(new BoundedChannelOptions(10_000)
     {
@@ -35,11 +34,10 @@ internal sealed class RunWriter : IAsyncDisposable
         FullMode = BoundedChannelFullMode.Wait,
     });
     private readonly Task _loop;
-    private Statements? _statements;
 
-    public RunWriter(Database db, ILogger log)
+    public RunWriter(IStore store, ILogger log)
     {
-        _db = db;
+        _store = store;
         _log = log;
         _loop = Task.Run(LoopAsync);
     }
@@ -59,11 +57,7 @@ internal sealed class RunWriter : IAsyncDisposable
             if (batch.Count == 0) continue;
             try
             {
-                await _db.WithWriterAsync(c =>
-                {
-                    WriteAll(c, batch);
-                    return 0;
-                }).ConfigureAwait(false);
+                await WriteAllAsync(batch).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -72,27 +66,21 @@ internal sealed class RunWriter : IAsyncDisposable
             }
             batch.Clear();
         }
-        _statements?.Dispose();
     }
 
-    private void WriteAll(SqliteConnection c, List<PendingRun> batch)
+    private async Task WriteAllAsync(List<PendingRun> batch)
     {
-        var s = _statements ??= new Statements(c);
         try
         {
-            using (var tx = c.BeginTransaction(deferred: false))
-            {
-                foreach (var run in batch) s.Insert(run);
-                tx.Commit();
-            }
+            await _store.InsertRunsAsync(batch).ConfigureAwait(false);
             foreach (var run in batch) run.Done.TrySetResult();
             return;
         }
-        catch (SqliteException e) when (batch.Count > 1)
+        catch (DbException e) when (batch.Count > 1)
         {
             _log.LogWarning(e, "A batch of {Count} runs failed; storing them one by one", batch.Count);
         }
-        catch (SqliteException e)
+        catch (DbException e)
         {
             batch[0].Done.TrySetException(e);
             return;
@@ -102,12 +90,10 @@ internal sealed class RunWriter : IAsyncDisposable
         {
             try
             {
-                using var tx = c.BeginTransaction(deferred: false);
-                s.Insert(run);
-                tx.Commit();
+                await _store.InsertRunsAsync([run]).ConfigureAwait(false);
                 run.Done.TrySetResult();
             }
-            catch (SqliteException e)
+            catch (DbException e)
             {
                 run.Done.TrySetException(e);
             }
@@ -118,73 +104,5 @@ internal sealed class RunWriter : IAsyncDisposable
     {
         _queue.Writer.TryComplete();
         await _loop.ConfigureAwait(false);
-    }
-
-    /// <summary>
-    /// The two insert statements, prepared once on the writer connection's handle and driven through the SQLite API
-    /// directly: this is the server's hottest write path, and binding by index halves its cost against the ADO.NET layer.
-    /// They run inside the ADO.NET transaction of the same connection.
-    /// </summary>
-    private sealed class Statements : IDisposable
-    {
-        private readonly sqlite3 _db;
-        private readonly sqlite3_stmt _run;
-        private readonly sqlite3_stmt _record;
-
-        public Statements(SqliteConnection c)
-        {
-            _db = c.Handle ?? throw new InvalidOperationException("The writer connection is not open.");
-            _run = Prepare("INSERT INTO runs(token, quiz_id, user_id, username, created, record_count) VALUES (?1, ?2, ?3, ?4, ?5, ?6);");
-            _record = Prepare("INSERT INTO run_records(run_id, position, question_id, answer_id, points, time_left) VALUES (?1, ?2, ?3, ?4, ?5, ?6);");
-        }
-
-        private sqlite3_stmt Prepare(string sql)
-        {
-            Check(raw.sqlite3_prepare_v2(_db, sql, out var stmt));
-            return stmt;
-        }
-
-        public void Insert(PendingRun run)
-        {
-            raw.sqlite3_bind_text(_run, 1, run.Token);
-            raw.sqlite3_bind_int(_run, 2, run.QuizId);
-            if (run.UserId is { } user) raw.sqlite3_bind_int64(_run, 3, user);
-            else raw.sqlite3_bind_null(_run, 3);
-            raw.sqlite3_bind_text(_run, 4, run.Username);
-            raw.sqlite3_bind_text(_run, 5, run.Created);
-            raw.sqlite3_bind_int(_run, 6, run.Records.Count);
-            Step(_run);
-            var id = raw.sqlite3_last_insert_rowid(_db);
-            for (var i = 0; i < run.Records.Count; i++)
-            {
-                var rec = run.Records[i];
-                raw.sqlite3_bind_int64(_record, 1, id);
-                raw.sqlite3_bind_int(_record, 2, i);
-                raw.sqlite3_bind_int(_record, 3, rec.QuestionId);
-                raw.sqlite3_bind_int(_record, 4, rec.AnswerId);
-                raw.sqlite3_bind_int(_record, 5, rec.Points);
-                raw.sqlite3_bind_int(_record, 6, rec.TimeLeft);
-                Step(_record);
-            }
-        }
-
-        private void Step(sqlite3_stmt stmt)
-        {
-            var rc = raw.sqlite3_step(stmt);
-            raw.sqlite3_reset(stmt);
-            raw.sqlite3_clear_bindings(stmt);
-            if (rc != raw.SQLITE_DONE) Check(rc);
-        }
-
-        private void Check(int rc)
-        {
-            if (rc != raw.SQLITE_OK && rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _db);
-        }
-
-        public void Dispose()
-        {
-            _run.Dispose();
-            _record.Dispose();
-        }
     }
 }

@@ -1,6 +1,5 @@
+using System.Data.Common;
 using System.Globalization;
-using Microsoft.Data.Sqlite;
-using Vorbel.Server.Quizzes;
 using Vorbel.Server.Security;
 
 namespace Vorbel.Server.Data;
@@ -117,124 +116,66 @@ internal static class Seed
         new("Demo", DemoEmail, "11110", "2025-10-28T16:40:05"),
     ];
 
-    /// <summary>Writes the demo data once per database (marked in the meta table); does nothing on later starts.</summary>
-    public static bool SeedIfNeeded(SqliteConnection c, PasswordHasher hasher, string demoPassword, DateTime nowUtc)
+    /// <summary>Writes the demo data inside the caller's transaction, which has checked that it is not there yet.</summary>
+    public static async Task WriteAsync(DbConnection c, DbTransaction tx, string demoHash, DateTime nowUtc, CancellationToken ct)
     {
-        using (var probe = Database.Command(c, "SELECT COUNT(*) FROM meta WHERE key = 'seeded';"))
-        {
-            if (Convert.ToInt64(probe.ExecuteScalar(), CultureInfo.InvariantCulture) != 0) return false;
-        }
-        // Hash outside the transaction: it is the slow part.
-        var demoHash = hasher.Hash(demoPassword);
         var now = Database.FormatDate(nowUtc);
-
-        using var tx = c.BeginTransaction(deferred: false);
-        using (var again = Database.Command(c, "SELECT COUNT(*) FROM meta WHERE key = 'seeded';", tx))
-        {
-            if (Convert.ToInt64(again.ExecuteScalar(), CultureInfo.InvariantCulture) != 0) return false;
-        }
-
         var userIds = new Dictionary<string, long>(StringComparer.Ordinal)
         {
-            [DemoEmail] = InsertUser(c, tx, DemoEmail, demoHash, "Demo", "Diák", DemoFullName, now),
+            [DemoEmail] = await InsertUserAsync(c, tx, DemoEmail, demoHash, "Demo", "Diák", DemoFullName, now, ct).ConfigureAwait(false),
         };
         foreach (var p in Classmates)
         {
-            userIds[p.Email] = InsertUser(c, tx, p.Email, PasswordHasher.LockedAccount, p.FirstName, p.LastName, $"{p.LastName} {p.FirstName}", now);
+            userIds[p.Email] = await InsertUserAsync(c, tx, p.Email, PasswordHasher.LockedAccount, p.FirstName, p.LastName, $"{p.LastName} {p.FirstName}", now, ct).ConfigureAwait(false);
         }
 
         foreach (var col in Collections)
         {
-            using var cmd = Database.Command(c,
-                "INSERT INTO collections(id, name, description, size, category_id, category_name) VALUES ($id, $name, $d, $size, $cid, $cname);", tx);
-            cmd.Parameters.AddWithValue("$id", col.Id);
-            cmd.Parameters.AddWithValue("$name", col.Name);
-            cmd.Parameters.AddWithValue("$d", col.Description);
-            cmd.Parameters.AddWithValue("$size", col.Models.Length);
-            cmd.Parameters.AddWithValue("$cid", col.CategoryId);
-            cmd.Parameters.AddWithValue("$cname", col.CategoryName);
-            cmd.ExecuteNonQuery();
+            await Sql.ExecAsync(c, tx,
+                "INSERT INTO collections(id, name, description, size, category_id, category_name) VALUES (@id, @name, @d, @size, @cid, @cname);", ct,
+                ("@id", col.Id), ("@name", col.Name), ("@d", col.Description), ("@size", col.Models.Length), ("@cid", col.CategoryId), ("@cname", col.CategoryName)).ConfigureAwait(false);
             for (var i = 0; i < col.Models.Length; i++)
             {
                 var m = col.Models[i];
-                using var mc = Database.Command(c,
-                    "INSERT INTO models(id, collection_id, position, name, description, image, tag, category_id, category_name) VALUES ($id, $col, $pos, $name, $d, $img, $tag, $cid, $cname);", tx);
-                mc.Parameters.AddWithValue("$id", m.Id);
-                mc.Parameters.AddWithValue("$col", col.Id);
-                mc.Parameters.AddWithValue("$pos", i);
-                mc.Parameters.AddWithValue("$name", m.Name);
-                mc.Parameters.AddWithValue("$d", m.Description);
-                mc.Parameters.AddWithValue("$img", $"{m.Tag}.png");
-                mc.Parameters.AddWithValue("$tag", m.Tag);
-                mc.Parameters.AddWithValue("$cid", m.CategoryId);
-                mc.Parameters.AddWithValue("$cname", m.CategoryName);
-                mc.ExecuteNonQuery();
+                await Sql.ExecAsync(c, tx,
+                    "INSERT INTO models(id, collection_id, position, name, description, image, tag, category_id, category_name) VALUES (@id, @col, @pos, @name, @d, @img, @tag, @cid, @cname);", ct,
+                    ("@id", m.Id), ("@col", col.Id), ("@pos", i), ("@name", m.Name), ("@d", m.Description), ("@img", $"{m.Tag}.png"), ("@tag", m.Tag),
+                    ("@cid", m.CategoryId), ("@cname", m.CategoryName)).ConfigureAwait(false);
             }
         }
 
-        InsertQuiz(c, tx, ContestQuiz);
-        InsertQuiz(c, tx, ShapesQuiz(now));
-        InsertQuiz(c, tx, MentalMathsQuiz(now));
+        await InsertQuizAsync(c, tx, ContestQuiz, ct).ConfigureAwait(false);
+        await InsertQuizAsync(c, tx, ShapesQuiz(now), ct).ConfigureAwait(false);
+        await InsertQuizAsync(c, tx, MentalMathsQuiz(now), ct).ConfigureAwait(false);
 
         var seq = 0;
         foreach (var run in ContestRuns)
         {
-            InsertSeedRun(c, tx, ContestQuiz, run, run.PupilEmail is null ? null : userIds[run.PupilEmail], seq++);
+            await InsertSeedRunAsync(c, tx, ContestQuiz, run, run.PupilEmail is null ? null : userIds[run.PupilEmail], seq++, ct).ConfigureAwait(false);
         }
 
-        Database.Exec(c, "INSERT INTO meta(key, value) VALUES ('seeded', '1');", tx);
-        Catalog.BumpVersion(c, tx);
-        tx.Commit();
-        return true;
+        await Sql.ExecAsync(c, tx, "INSERT INTO meta(key, value) VALUES ('seeded', '1');", ct).ConfigureAwait(false);
+        await SqlStore.BumpContentVersionAsync(c, tx, ct).ConfigureAwait(false);
     }
 
-    private static long InsertUser(SqliteConnection c, SqliteTransaction tx, string email, string hash, string first, string last, string full, string now)
-    {
-        using var cmd = Database.Command(c,
-            "INSERT INTO users(email, password_hash, first_name, last_name, full_name, created) VALUES ($e, $h, $f, $l, $full, $now) RETURNING id;", tx);
-        cmd.Parameters.AddWithValue("$e", email);
-        cmd.Parameters.AddWithValue("$h", hash);
-        cmd.Parameters.AddWithValue("$f", first);
-        cmd.Parameters.AddWithValue("$l", last);
-        cmd.Parameters.AddWithValue("$full", full);
-        cmd.Parameters.AddWithValue("$now", now);
-        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-    }
+    private static async Task<long> InsertUserAsync(DbConnection c, DbTransaction tx, string email, string hash, string first, string last, string full, string now, CancellationToken ct) =>
+        Convert.ToInt64(await Sql.ScalarAsync(c, tx,
+            "INSERT INTO users(email, password_hash, first_name, last_name, full_name, created) VALUES (@e, @h, @f, @l, @full, @now) RETURNING id;", ct,
+            ("@e", email), ("@h", hash), ("@f", first), ("@l", last), ("@full", full), ("@now", now)).ConfigureAwait(false), CultureInfo.InvariantCulture);
 
-    private static void InsertQuiz(SqliteConnection c, SqliteTransaction tx, Quiz quiz)
+    private static async Task InsertQuizAsync(DbConnection c, DbTransaction tx, Quiz quiz, CancellationToken ct)
     {
-        using (var cmd = Database.Command(c, "INSERT INTO quizzes(id, name, create_date, end_date, closed) VALUES ($id, $n, $c, $e, $closed);", tx))
-        {
-            cmd.Parameters.AddWithValue("$id", quiz.Id);
-            cmd.Parameters.AddWithValue("$n", quiz.Name);
-            cmd.Parameters.AddWithValue("$c", quiz.CreateDate);
-            cmd.Parameters.AddWithValue("$e", (object?)quiz.EndDate ?? DBNull.Value);
-            cmd.Parameters.AddWithValue("$closed", quiz.Closed ? 1 : 0);
-            cmd.ExecuteNonQuery();
-        }
+        await Sql.ExecAsync(c, tx, "INSERT INTO quizzes(id, name, create_date, end_date, closed) VALUES (@id, @n, @c, @e, @closed);", ct,
+            ("@id", quiz.Id), ("@n", quiz.Name), ("@c", quiz.CreateDate), ("@e", quiz.EndDate), ("@closed", quiz.Closed ? 1 : 0)).ConfigureAwait(false);
         for (var i = 0; i < quiz.Questions.Length; i++)
         {
             var q = quiz.Questions[i];
-            using (var cmd = Database.Command(c, "INSERT INTO questions(id, quiz_id, position, title, time_s, points, prefab) VALUES ($id, $quiz, $pos, $t, $time, $p, $prefab);", tx))
-            {
-                cmd.Parameters.AddWithValue("$id", q.Id);
-                cmd.Parameters.AddWithValue("$quiz", quiz.Id);
-                cmd.Parameters.AddWithValue("$pos", i);
-                cmd.Parameters.AddWithValue("$t", q.Title);
-                cmd.Parameters.AddWithValue("$time", q.Time);
-                cmd.Parameters.AddWithValue("$p", q.Points);
-                cmd.Parameters.AddWithValue("$prefab", q.Prefab);
-                cmd.ExecuteNonQuery();
-            }
+            await Sql.ExecAsync(c, tx, "INSERT INTO questions(id, quiz_id, position, title, time_s, points, prefab) VALUES (@id, @quiz, @pos, @t, @time, @p, @prefab);", ct,
+                ("@id", q.Id), ("@quiz", quiz.Id), ("@pos", i), ("@t", q.Title), ("@time", q.Time), ("@p", q.Points), ("@prefab", q.Prefab)).ConfigureAwait(false);
             for (var j = 0; j < q.Answers.Length; j++)
             {
-                using var cmd = Database.Command(c, "INSERT INTO answers(id, question_id, position, text, correct) VALUES ($id, $q, $pos, $t, $c);", tx);
-                cmd.Parameters.AddWithValue("$id", AnswerId(q, j));
-                cmd.Parameters.AddWithValue("$q", q.Id);
-                cmd.Parameters.AddWithValue("$pos", j);
-                cmd.Parameters.AddWithValue("$t", q.Answers[j].Text);
-                cmd.Parameters.AddWithValue("$c", q.Answers[j].Correct ? 1 : 0);
-                cmd.ExecuteNonQuery();
+                await Sql.ExecAsync(c, tx, "INSERT INTO answers(id, question_id, position, text, correct) VALUES (@id, @q, @pos, @t, @c);", ct,
+                    ("@id", AnswerId(q, j)), ("@q", q.Id), ("@pos", j), ("@t", q.Answers[j].Text), ("@c", q.Answers[j].Correct ? 1 : 0)).ConfigureAwait(false);
             }
         }
     }
@@ -242,22 +183,14 @@ internal static class Seed
     /// <summary>Answer IDs are the question ID times ten plus the answer's place (1-based): globally unique like the question IDs.</summary>
     private static int AnswerId(Question q, int index) => (q.Id * 10) + index + 1;
 
-    private static void InsertSeedRun(SqliteConnection c, SqliteTransaction tx, Quiz quiz, SeedRun run, long? userId, int seq)
+    private static async Task InsertSeedRunAsync(DbConnection c, DbTransaction tx, Quiz quiz, SeedRun run, long? userId, int seq, CancellationToken ct)
     {
         var answered = Enumerable.Range(0, quiz.Questions.Length).Where(i => run.Pattern[i] != '-').ToArray();
-        long runId;
-        using (var cmd = Database.Command(c,
-            "INSERT INTO runs(token, quiz_id, user_id, username, created, record_count) VALUES ($t, $quiz, $u, $name, $created, $n) RETURNING id;", tx))
-        {
-            // Fixed, recognisable run tokens keep the demo data reproducible.
-            cmd.Parameters.AddWithValue("$t", $"seed-{quiz.Id}-{seq + 1:D2}");
-            cmd.Parameters.AddWithValue("$quiz", quiz.Id);
-            cmd.Parameters.AddWithValue("$u", (object?)userId ?? DBNull.Value);
-            cmd.Parameters.AddWithValue("$name", run.Username);
-            cmd.Parameters.AddWithValue("$created", run.Created);
-            cmd.Parameters.AddWithValue("$n", answered.Length);
-            runId = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-        }
+        // Fixed, recognisable run tokens keep the demo data reproducible.
+        var runId = Convert.ToInt64(await Sql.ScalarAsync(c, tx,
+            "INSERT INTO runs(token, quiz_id, user_id, username, created, record_count) VALUES (@t, @quiz, @u, @name, @created, @n) RETURNING id;", ct,
+            ("@t", $"seed-{quiz.Id}-{seq + 1:D2}"), ("@quiz", quiz.Id), ("@u", userId), ("@name", run.Username), ("@created", run.Created), ("@n", answered.Length)).ConfigureAwait(false),
+            CultureInfo.InvariantCulture);
         var pos = 0;
         foreach (var i in answered)
         {
@@ -266,15 +199,10 @@ internal static class Seed
             var answerIndex = correct
                 ? Array.FindIndex(q.Answers, a => a.Correct)
                 : Array.FindIndex(q.Answers, a => !a.Correct);
-            using var cmd = Database.Command(c,
-                "INSERT INTO run_records(run_id, position, question_id, answer_id, points, time_left) VALUES ($r, $pos, $q, $a, $p, $time);", tx);
-            cmd.Parameters.AddWithValue("$r", runId);
-            cmd.Parameters.AddWithValue("$pos", pos++);
-            cmd.Parameters.AddWithValue("$q", q.Id);
-            cmd.Parameters.AddWithValue("$a", AnswerId(q, answerIndex));
-            cmd.Parameters.AddWithValue("$p", correct ? q.Points : 0);
-            cmd.Parameters.AddWithValue("$time", Math.Max(0, q.Time - 3 - ((seq * 7 + i * 5) % (q.Time - 3))));
-            cmd.ExecuteNonQuery();
+            await Sql.ExecAsync(c, tx,
+                "INSERT INTO run_records(run_id, position, question_id, answer_id, points, time_left) VALUES (@r, @pos, @q, @a, @p, @time);", ct,
+                ("@r", runId), ("@pos", pos++), ("@q", q.Id), ("@a", AnswerId(q, answerIndex)), ("@p", correct ? q.Points : 0),
+                ("@time", Math.Max(0, q.Time - 3 - ((seq * 7 + i * 5) % (q.Time - 3))))).ConfigureAwait(false);
         }
     }
 }

@@ -1,5 +1,5 @@
+using System.Data.Common;
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 
 namespace Vorbel.Server.Data;
 
@@ -39,57 +39,36 @@ internal static class TeacherQueries
         FROM quizzes z
         """;
 
-    public static List<QuizSummary> ListQuizzes(SqliteConnection c, SqliteTransaction? tx = null)
-    {
-        using var cmd = Database.Command(c, SummarySelect + " ORDER BY z.id;", tx);
-        using var r = cmd.ExecuteReader();
-        var list = new List<QuizSummary>();
-        while (r.Read()) list.Add(Summary(r));
-        return list;
-    }
+    public static async Task<IReadOnlyList<QuizSummary>> ListQuizzesAsync(DbConnection c, DbTransaction? tx, CancellationToken ct) =>
+        await Sql.ListAsync(c, tx, SummarySelect + " ORDER BY z.id;", Summary, ct).ConfigureAwait(false);
 
-    /// <summary>The quiz with its questions, ratings and runs; null when no quiz has the ID. Reads in one transaction, so runs stored meanwhile are either all in or all out.</summary>
-    public static QuizResults? ReadResults(SqliteConnection c, int quizId)
+    /// <summary>The quiz with its questions, ratings and runs; null when no quiz has the ID. Read in the caller's snapshot transaction, so runs stored meanwhile are either all in or all out.</summary>
+    public static async Task<QuizResults?> ReadResultsAsync(DbConnection c, DbTransaction tx, int quizId, CancellationToken ct)
     {
-        using var tx = c.BeginTransaction(deferred: true);
-        QuizSummary? quiz;
-        using (var cmd = Database.Command(c, SummarySelect + " WHERE z.id = $id;", tx))
-        {
-            cmd.Parameters.AddWithValue("$id", quizId);
-            using var r = cmd.ExecuteReader();
-            quiz = r.Read() ? Summary(r) : null;
-        }
+        var quiz = (await Sql.ListAsync(c, tx, SummarySelect + " WHERE z.id = @id;", Summary, ct, ("@id", quizId)).ConfigureAwait(false)).FirstOrDefault();
         if (quiz is null) return null;
 
-        var questions = new List<ResultQuestion>();
-        using (var cmd = Database.Command(c,
+        var questions = await Sql.ListAsync(c, tx,
             """
             SELECT q.id, q.position, q.title, q.time_s, q.points,
                    (SELECT COUNT(*) FROM ratings g WHERE g.kind = 'question' AND g.target_id = q.id AND g.value = 1),
                    (SELECT COUNT(*) FROM ratings g WHERE g.kind = 'question' AND g.target_id = q.id AND g.value = -1)
-            FROM questions q WHERE q.quiz_id = $id ORDER BY q.position, q.id;
-            """, tx))
-        {
-            cmd.Parameters.AddWithValue("$id", quizId);
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
-            {
-                questions.Add(new ResultQuestion(r.GetInt32(0), r.GetInt32(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6)));
-            }
-        }
+            FROM questions q WHERE q.quiz_id = @id ORDER BY q.position, q.id;
+            """,
+            r => new ResultQuestion(r.GetInt32(0), r.GetInt32(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4), Int(r, 5), Int(r, 6)),
+            ct, ("@id", quizId)).ConfigureAwait(false);
 
         var runs = new List<ResultRun>();
-        using (var cmd = Database.Command(c,
+        await using (var cmd = Sql.Command(c, tx,
             """
             SELECT r.id, r.username, r.created, rr.question_id, a.correct, rr.points, rr.time_left
             FROM runs r LEFT JOIN run_records rr ON rr.run_id = r.id LEFT JOIN answers a ON a.id = rr.answer_id
-            WHERE r.quiz_id = $id ORDER BY r.id, rr.position;
-            """, tx))
+            WHERE r.quiz_id = @id ORDER BY r.id, rr.position;
+            """, ("@id", quizId)))
         {
-            cmd.Parameters.AddWithValue("$id", quizId);
-            using var r = cmd.ExecuteReader();
+            await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
             Dictionary<int, ResultAnswer>? answers = null;
-            while (r.Read())
+            while (await r.ReadAsync(ct).ConfigureAwait(false))
             {
                 var runId = r.GetInt64(0);
                 if (runs.Count == 0 || runs[^1].Id != runId)
@@ -97,15 +76,17 @@ internal static class TeacherQueries
                     answers = [];
                     runs.Add(new ResultRun(runId, r.GetString(1), Database.ParseDate(r.GetString(2)), answers));
                 }
-                if (!r.IsDBNull(3)) answers![r.GetInt32(3)] = new ResultAnswer(r.GetInt64(4) != 0, r.GetInt32(5), r.GetInt32(6));
+                if (!r.IsDBNull(3)) answers![r.GetInt32(3)] = new ResultAnswer(r.GetInt32(4) != 0, r.GetInt32(5), r.GetInt32(6));
             }
         }
-        tx.Commit();
         return new QuizResults(quiz, questions, runs);
     }
 
-    private static QuizSummary Summary(SqliteDataReader r) => new(
-        r.GetInt32(0), r.GetString(1), r.GetInt64(2) != 0,
+    private static QuizSummary Summary(DbDataReader r) => new(
+        r.GetInt32(0), r.GetString(1), r.GetInt32(2) != 0,
         r.IsDBNull(3) ? null : Database.ParseDate(r.GetString(3)),
-        Convert.ToInt32(r.GetInt64(4), CultureInfo.InvariantCulture), Convert.ToInt32(r.GetInt64(5), CultureInfo.InvariantCulture));
+        Int(r, 4), Int(r, 5));
+
+    /// <summary>A count: SQLite gives 64-bit integers, PostgreSQL bigint.</summary>
+    private static int Int(DbDataReader r, int i) => Convert.ToInt32(r.GetInt64(i), CultureInfo.InvariantCulture);
 }

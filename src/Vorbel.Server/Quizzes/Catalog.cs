@@ -1,6 +1,7 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 using Vorbel.Server.Api;
 using Vorbel.Server.Data;
 
@@ -50,159 +51,143 @@ internal sealed class CatalogSnapshot
 
 /// <summary>
 /// The published content (quizzes with questions and answers, collections) held in memory as one immutable snapshot.
-/// The admin surface reloads it after each change; changes made by another process (the command-line tools) are picked
-/// up within a second through the content version in the meta table.
+/// The admin surface reloads it after each change; changes made elsewhere (the command-line tools, another server on the
+/// same database) are picked up within a second: a background loop compares the content version in the meta table.
 /// </summary>
-internal sealed class Catalog
+internal sealed class Catalog : IAsyncDisposable
 {
-    private readonly Database _db;
-    private readonly object _reloadLock = new();
-    private volatile CatalogSnapshot _snapshot;
-    private long _lastCheck;
+    private static readonly TimeSpan CheckInterval = TimeSpan.FromMilliseconds(250);
 
-    public Catalog(Database db)
+    private readonly IStore _store;
+    private readonly SemaphoreSlim _reloadGate = new(1, 1);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ILogger _log;
+    private volatile CatalogSnapshot _snapshot;
+    private Task _checks = Task.CompletedTask;
+
+    private Catalog(IStore store, CatalogSnapshot first, ILogger log)
     {
-        _db = db;
-        _snapshot = Load();
-        _lastCheck = Environment.TickCount64;
+        _store = store;
+        _snapshot = first;
+        _log = log;
     }
 
-    public CatalogSnapshot Current
+    /// <summary>Loads the first snapshot and starts watching for changes.</summary>
+    public static async Task<Catalog> CreateAsync(IStore store, ILogger log, CancellationToken ct)
     {
-        get
+        var catalog = new Catalog(store, Build(await store.LoadCatalogAsync(ct).ConfigureAwait(false)), log);
+        catalog._checks = Task.Run(catalog.CheckLoopAsync, CancellationToken.None);
+        return catalog;
+    }
+
+    public CatalogSnapshot Current => _snapshot;
+
+    public async Task ReloadAsync(CancellationToken ct = default)
+    {
+        await _reloadGate.WaitAsync(ct).ConfigureAwait(false);
+        try
         {
-            var now = Environment.TickCount64;
-            var last = Interlocked.Read(ref _lastCheck);
-            if (now - last > 1000 && Interlocked.CompareExchange(ref _lastCheck, now, last) == last)
+            _snapshot = Build(await _store.LoadCatalogAsync(ct).ConfigureAwait(false));
+        }
+        finally
+        {
+            _reloadGate.Release();
+        }
+    }
+
+    private async Task CheckLoopAsync()
+    {
+        using var timer = new PeriodicTimer(CheckInterval);
+        var failing = false;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
             {
                 try
                 {
-                    if (ReadVersion() != _snapshot.Version) Reload();
+                    if (await _store.ContentVersionAsync(_stop.Token).ConfigureAwait(false) != _snapshot.Version) await ReloadAsync(_stop.Token).ConfigureAwait(false);
+                    failing = false;
                 }
-                catch (SqliteException)
+                catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException)
                 {
-                    // Keep serving the last snapshot; the next check tries again.
+                    // Keep serving the last snapshot; the next tick tries again. Say so once per outage, not four times a second.
+                    if (!failing) _log.LogWarning(e, "Checking the published content failed; serving the last version read");
+                    failing = true;
                 }
             }
-            return _snapshot;
         }
-    }
-
-    public void Reload()
-    {
-        lock (_reloadLock)
+        catch (OperationCanceledException)
         {
-            _snapshot = Load();
+            // Stopping.
         }
     }
 
-    private string ReadVersion()
+    public async ValueTask DisposeAsync()
     {
-        using var c = _db.OpenRead();
-        using var cmd = Database.Command(c, "SELECT value FROM meta WHERE key = 'content_version';");
-        return (string?)cmd.ExecuteScalar() ?? "0";
+        await _stop.CancelAsync().ConfigureAwait(false);
+        await _checks.ConfigureAwait(false);
+        _stop.Dispose();
     }
 
-    private CatalogSnapshot Load()
+    private static CatalogSnapshot Build(CatalogRows rows)
     {
-        using var c = _db.OpenRead();
-        using var tx = c.BeginTransaction(deferred: true);
-        string version;
-        using (var cmd = Database.Command(c, "SELECT value FROM meta WHERE key = 'content_version';", tx))
-        {
-            version = (string?)cmd.ExecuteScalar() ?? "0";
-        }
-
         var answers = new Dictionary<int, List<AnswerDef>>();
-        using (var cmd = Database.Command(c, "SELECT id, question_id, text, correct FROM answers ORDER BY question_id, position, id;", tx))
-        using (var r = cmd.ExecuteReader())
+        foreach (var a in rows.Answers)
         {
-            while (r.Read())
-            {
-                var qid = r.GetInt32(1);
-                if (!answers.TryGetValue(qid, out var list)) answers[qid] = list = [];
-                list.Add(new AnswerDef(r.GetInt32(0), r.GetString(2), r.GetInt64(3) != 0));
-            }
+            if (!answers.TryGetValue(a.QuestionId, out var list)) answers[a.QuestionId] = list = [];
+            list.Add(new AnswerDef(a.Id, a.Text, a.Correct));
         }
 
         var questionsByQuiz = new Dictionary<int, List<QuestionDef>>();
         var questions = new Dictionary<int, QuestionDef>();
-        using (var cmd = Database.Command(c, "SELECT id, quiz_id, position, title, time_s, points, prefab FROM questions ORDER BY quiz_id, position, id;", tx))
-        using (var r = cmd.ExecuteReader())
+        foreach (var row in rows.Questions)
         {
-            while (r.Read())
-            {
-                var q = new QuestionDef(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5), r.GetString(6),
-                    answers.TryGetValue(r.GetInt32(0), out var a) ? a : []);
-                questions[q.Id] = q;
-                if (!questionsByQuiz.TryGetValue(q.QuizId, out var list)) questionsByQuiz[q.QuizId] = list = [];
-                list.Add(q);
-            }
+            var q = new QuestionDef(row.Id, row.QuizId, row.Position, row.Title, row.TimeSeconds, row.Points, row.Prefab,
+                answers.TryGetValue(row.Id, out var a) ? a : []);
+            questions[q.Id] = q;
+            if (!questionsByQuiz.TryGetValue(q.QuizId, out var list)) questionsByQuiz[q.QuizId] = list = [];
+            list.Add(q);
         }
 
         var quizzes = new Dictionary<int, QuizDef>();
-        using (var cmd = Database.Command(c, "SELECT id, name, create_date, end_date, closed FROM quizzes;", tx))
-        using (var r = cmd.ExecuteReader())
+        foreach (var row in rows.Quizzes)
         {
-            while (r.Read())
+            var qs = questionsByQuiz.TryGetValue(row.Id, out var l) ? (IReadOnlyList<QuestionDef>)l : [];
+            var customId = new CustomIdDto(row.CreateDate, row.Id, row.EndDate);
+            var dto = qs.Select(q => new QuestionDto(
+                q.Id, customId, q.Title,
+                q.Answers.Select(a => new AnswerDto(a.Id, a.Text, a.Correct)).ToArray(),
+                q.TimeSeconds.ToString(CultureInfo.InvariantCulture),
+                q.Points.ToString(CultureInfo.InvariantCulture),
+                q.Prefab)).ToArray();
+            quizzes[row.Id] = new QuizDef
             {
-                var id = r.GetInt32(0);
-                var create = r.GetString(2);
-                var end = r.IsDBNull(3) ? null : r.GetString(3);
-                var qs = questionsByQuiz.TryGetValue(id, out var l) ? (IReadOnlyList<QuestionDef>)l : [];
-                var customId = new CustomIdDto(create, id, end);
-                var dto = qs.Select(q => new QuestionDto(
-                    q.Id, customId, q.Title,
-                    q.Answers.Select(a => new AnswerDto(a.Id, a.Text, a.Correct)).ToArray(),
-                    q.TimeSeconds.ToString(CultureInfo.InvariantCulture),
-                    q.Points.ToString(CultureInfo.InvariantCulture),
-                    q.Prefab)).ToArray();
-                quizzes[id] = new QuizDef
-                {
-                    Id = id,
-                    Name = r.GetString(1),
-                    CreateDate = create,
-                    EndDate = end,
-                    EndDateUtc = end is null ? null : Database.ParseDate(end),
-                    Closed = r.GetInt64(4) != 0,
-                    Questions = qs,
-                    QuestionsJson = JsonSerializer.SerializeToUtf8Bytes(dto, WireJson.Wire.QuestionDtoArray),
-                };
-            }
+                Id = row.Id,
+                Name = row.Name,
+                CreateDate = row.CreateDate,
+                EndDate = row.EndDate,
+                EndDateUtc = row.EndDate is null ? null : Database.ParseDate(row.EndDate),
+                Closed = row.Closed,
+                Questions = qs,
+                QuestionsJson = JsonSerializer.SerializeToUtf8Bytes(dto, WireJson.Wire.QuestionDtoArray),
+            };
         }
 
         var models = new Dictionary<int, List<ModelDto>>();
-        using (var cmd = Database.Command(c, "SELECT id, collection_id, name, description, image, tag, category_id, category_name FROM models ORDER BY collection_id, position, id;", tx))
-        using (var r = cmd.ExecuteReader())
+        foreach (var m in rows.Models)
         {
-            while (r.Read())
-            {
-                var cid = r.GetInt32(1);
-                if (!models.TryGetValue(cid, out var list)) models[cid] = list = [];
-                list.Add(new ModelDto(r.GetInt32(0), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
-                    new CategoryDto(r.GetInt32(6), r.GetString(7))));
-            }
+            if (!models.TryGetValue(m.CollectionId, out var list)) models[m.CollectionId] = list = [];
+            list.Add(new ModelDto(m.Id, m.Name, m.Description, m.Image, m.Tag, new CategoryDto(m.CategoryId, m.CategoryName)));
         }
 
         var collections = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        using (var cmd = Database.Command(c, "SELECT id, name, description, size, category_id, category_name FROM collections;", tx))
-        using (var r = cmd.ExecuteReader())
+        foreach (var k in rows.Collections)
         {
-            while (r.Read())
-            {
-                var id = r.GetInt32(0);
-                var dto = new CollectionDto(id, r.GetString(1), r.GetString(2), r.GetInt32(3),
-                    new CategoryDto(r.GetInt32(4), r.GetString(5)),
-                    models.TryGetValue(id, out var m) ? m.ToArray() : []);
-                collections[dto.Name] = JsonSerializer.SerializeToUtf8Bytes(dto, WireJson.Wire.CollectionDto);
-            }
+            var dto = new CollectionDto(k.Id, k.Name, k.Description, k.Size, new CategoryDto(k.CategoryId, k.CategoryName),
+                models.TryGetValue(k.Id, out var m) ? m.ToArray() : []);
+            collections[dto.Name] = JsonSerializer.SerializeToUtf8Bytes(dto, WireJson.Wire.CollectionDto);
         }
-        tx.Commit();
 
-        return new CatalogSnapshot { Version = version, Quizzes = quizzes, Questions = questions, Collections = collections };
+        return new CatalogSnapshot { Version = rows.Version, Quizzes = quizzes, Questions = questions, Collections = collections };
     }
-
-    /// <summary>Marks published content as changed, so every server on this database reloads it. Call inside the writing transaction.</summary>
-    public static void BumpVersion(SqliteConnection c, SqliteTransaction tx) =>
-        Database.Exec(c, "UPDATE meta SET value = CAST(CAST(value AS INTEGER) + 1 AS TEXT) WHERE key = 'content_version';", tx);
 }

@@ -1,6 +1,6 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 using Vorbel.Server.Data;
 
 namespace Vorbel.Server.Quizzes;
@@ -18,6 +18,9 @@ public sealed class QuizImportException : Exception
 internal sealed record ImportAnswer(string Text, bool Correct);
 
 internal sealed record ImportQuestion(string Title, int Time, int Points, string Prefab, IReadOnlyList<ImportAnswer> Answers);
+
+/// <summary>What an imported quiz must fit: the model tags its questions may name (none known: any) and the quiz IDs already taken.</summary>
+internal sealed record QuizRules(IReadOnlySet<string> ModelTags, IReadOnlySet<int> TakenIds);
 
 internal sealed record ImportQuiz(int Id, string Name, DateTime? CreateDate, DateTime? EndDate, IReadOnlyList<ImportQuestion> Questions);
 
@@ -95,13 +98,21 @@ internal static class QuizImport
         }
     }
 
-    /// <summary>Stores a parsed quiz in one transaction; question and answer IDs are assigned here, unique across all quizzes.</summary>
-    public static void Store(SqliteConnection c, SqliteTransaction tx, ImportQuiz quiz, DateTime nowUtc)
+    /// <summary>What a quiz must fit, read inside the importing transaction: the model tags of the quiz collection (empty when there is no such collection) and the IDs already taken.</summary>
+    public static async Task<QuizRules> RulesAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
     {
-        if (IdTaken(c, tx, quiz.Id))
-            throw new QuizImportException($"id: már van {quiz.Id} azonosítójú kvíz; válassz másik számot.");
+        var tags = await Sql.ListAsync(c, tx, "SELECT m.tag FROM models m JOIN collections k ON k.id = m.collection_id WHERE k.name = @n;",
+            r => r.GetString(0), ct, ("@n", QuizCollection)).ConfigureAwait(false);
+        var ids = await Sql.ListAsync(c, tx, "SELECT id FROM quizzes;", r => r.GetInt32(0), ct).ConfigureAwait(false);
+        return new QuizRules(new HashSet<string>(tags, StringComparer.Ordinal), new HashSet<int>(ids));
+    }
 
-        var tags = ModelTags(c, tx);
+    /// <summary>Stores a parsed quiz inside the caller's transaction; question and answer IDs are assigned here, unique across all quizzes.</summary>
+    public static async Task StoreAsync(DbConnection c, DbTransaction tx, ImportQuiz quiz, QuizRules rules, DateTime nowUtc, CancellationToken ct)
+    {
+        if (rules.TakenIds.Contains(quiz.Id)) throw IdTakenError(quiz.Id);
+
+        var tags = rules.ModelTags;
         if (tags.Count > 0)
         {
             for (var i = 0; i < quiz.Questions.Count; i++)
@@ -114,58 +125,26 @@ internal static class QuizImport
             }
         }
 
-        using (var cmd = Database.Command(c, "INSERT INTO quizzes(id, name, create_date, end_date, closed) VALUES ($id, $name, $create, $end, 0);", tx))
-        {
-            cmd.Parameters.AddWithValue("$id", quiz.Id);
-            cmd.Parameters.AddWithValue("$name", quiz.Name);
-            cmd.Parameters.AddWithValue("$create", Database.FormatDate(quiz.CreateDate ?? nowUtc));
-            cmd.Parameters.AddWithValue("$end", quiz.EndDate is { } e ? Database.FormatDate(e) : DBNull.Value);
-            cmd.ExecuteNonQuery();
-        }
-        using var insQ = Database.Command(c, "INSERT INTO questions(quiz_id, position, title, time_s, points, prefab) VALUES ($quiz, $pos, $title, $time, $points, $prefab) RETURNING id;", tx);
-        using var insA = Database.Command(c, "INSERT INTO answers(question_id, position, text, correct) VALUES ($q, $pos, $text, $correct);", tx);
+        await Sql.ExecAsync(c, tx, "INSERT INTO quizzes(id, name, create_date, end_date, closed) VALUES (@id, @name, @create, @end, 0);", ct,
+            ("@id", quiz.Id), ("@name", quiz.Name), ("@create", Database.FormatDate(quiz.CreateDate ?? nowUtc)),
+            ("@end", quiz.EndDate is { } e ? Database.FormatDate(e) : null)).ConfigureAwait(false);
         for (var i = 0; i < quiz.Questions.Count; i++)
         {
             var q = quiz.Questions[i];
-            insQ.Parameters.Clear();
-            insQ.Parameters.AddWithValue("$quiz", quiz.Id);
-            insQ.Parameters.AddWithValue("$pos", i);
-            insQ.Parameters.AddWithValue("$title", q.Title);
-            insQ.Parameters.AddWithValue("$time", q.Time);
-            insQ.Parameters.AddWithValue("$points", q.Points);
-            insQ.Parameters.AddWithValue("$prefab", q.Prefab);
-            var qid = Convert.ToInt64(insQ.ExecuteScalar(), CultureInfo.InvariantCulture);
+            var qid = await Sql.LongAsync(c, tx,
+                "INSERT INTO questions(quiz_id, position, title, time_s, points, prefab) VALUES (@quiz, @pos, @title, @time, @points, @prefab) RETURNING id;", ct,
+                ("@quiz", quiz.Id), ("@pos", i), ("@title", q.Title), ("@time", q.Time), ("@points", q.Points), ("@prefab", q.Prefab)).ConfigureAwait(false);
             for (var j = 0; j < q.Answers.Count; j++)
             {
-                insA.Parameters.Clear();
-                insA.Parameters.AddWithValue("$q", qid);
-                insA.Parameters.AddWithValue("$pos", j);
-                insA.Parameters.AddWithValue("$text", q.Answers[j].Text);
-                insA.Parameters.AddWithValue("$correct", q.Answers[j].Correct ? 1 : 0);
-                insA.ExecuteNonQuery();
+                await Sql.ExecAsync(c, tx, "INSERT INTO answers(question_id, position, text, correct) VALUES (@q, @pos, @text, @correct);", ct,
+                    ("@q", (int)qid), ("@pos", j), ("@text", q.Answers[j].Text), ("@correct", q.Answers[j].Correct ? 1 : 0)).ConfigureAwait(false);
             }
         }
-        Catalog.BumpVersion(c, tx);
+        await SqlStore.BumpContentVersionAsync(c, tx, ct).ConfigureAwait(false);
     }
 
-    /// <summary>Whether a quiz already has this ID.</summary>
-    public static bool IdTaken(SqliteConnection c, SqliteTransaction tx, int id)
-    {
-        using var cmd = Database.Command(c, "SELECT COUNT(*) FROM quizzes WHERE id = $id;", tx);
-        cmd.Parameters.AddWithValue("$id", id);
-        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) != 0;
-    }
-
-    /// <summary>The model tags a question may name: those of the quiz collection; empty when there is no such collection.</summary>
-    public static HashSet<string> ModelTags(SqliteConnection c, SqliteTransaction tx)
-    {
-        var tags = new HashSet<string>(StringComparer.Ordinal);
-        using var cmd = Database.Command(c, "SELECT m.tag FROM models m JOIN collections k ON k.id = m.collection_id WHERE k.name = $n;", tx);
-        cmd.Parameters.AddWithValue("$n", QuizCollection);
-        using var r = cmd.ExecuteReader();
-        while (r.Read()) tags.Add(r.GetString(0));
-        return tags;
-    }
+    /// <summary>The refusal of a quiz whose ID another quiz has.</summary>
+    public static QuizImportException IdTakenError(int id) => new($"id: már van {id} azonosítójú kvíz; válassz másik számot.");
 
     private static string? Text(JsonElement o, string name, string at, int min, int max)
     {

@@ -30,29 +30,16 @@ public sealed partial class ServerAdmin
         {
             throw new QuizImportException(e.Message, e);
         }
-        var id = await _db.WriteAsync((c, tx) =>
-        {
-            var quiz = QuizSheet.ToQuiz(grid, QuizImport.ModelTags(c, tx), id => QuizImport.IdTaken(c, tx, id), zone);
-            QuizImport.Store(c, tx, quiz, DateTime.UtcNow);
-            return quiz.Id;
-        }, ct).ConfigureAwait(false);
-        _catalog?.Reload();
+        var id = await _store.ImportQuizAsync(rules => QuizSheet.ToQuiz(grid, rules.ModelTags, rules.TakenIds.Contains, zone), DateTime.UtcNow, ct).ConfigureAwait(false);
+        if (_catalog is not null) await _catalog.ReloadAsync(ct).ConfigureAwait(false);
         return id;
     }
 
     /// <summary>Every quiz, by ID, with its state, end date and how many questions and runs it has.</summary>
-    public Task<IReadOnlyList<QuizSummary>> ListQuizzesAsync(CancellationToken ct = default) => Task.Run(() =>
-    {
-        using var c = _db.OpenRead();
-        return (IReadOnlyList<QuizSummary>)TeacherQueries.ListQuizzes(c);
-    }, ct);
+    public Task<IReadOnlyList<QuizSummary>> ListQuizzesAsync(CancellationToken ct = default) => _store.ListQuizzesAsync(ct);
 
     /// <summary>A quiz's questions, ratings and runs, active or closed; null when no quiz has the ID.</summary>
-    public Task<QuizResults?> ReadResultsAsync(int quizId, CancellationToken ct = default) => Task.Run(() =>
-    {
-        using var c = _db.OpenRead();
-        return TeacherQueries.ReadResults(c, quizId);
-    }, ct);
+    public Task<QuizResults?> ReadResultsAsync(int quizId, CancellationToken ct = default) => _store.ReadResultsAsync(quizId, ct);
 
     /// <summary>
     /// Writes a quiz's results: for xlsx one workbook with a sheet of runs and a sheet of per-question figures; for CSV

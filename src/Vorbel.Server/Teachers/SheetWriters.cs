@@ -117,7 +117,7 @@ internal static class SheetWriters
         new CellStyleFormats(new CellFormat { NumberFormatId = 0, FontId = 0, FillId = 0, BorderId = 0 }) { Count = 1 },
         new CellFormats(
             new CellFormat { NumberFormatId = 0, FontId = 0, FillId = 0, BorderId = 0, FormatId = 0 },
-            new CellFormat { NumberFormatId = 0, FontId = 1, FillId = 0, BorderId = 0, FormatId = 0, ApplyFont = true },
+            new CellFormat(new Alignment { WrapText = true, Vertical = VerticalAlignmentValues.Top }) { NumberFormatId = 0, FontId = 1, FillId = 0, BorderId = 0, FormatId = 0, ApplyFont = true, ApplyAlignment = true },
             new CellFormat { NumberFormatId = 164, FontId = 0, FillId = 0, BorderId = 0, FormatId = 0, ApplyNumberFormat = true },
             new CellFormat { NumberFormatId = 0, FontId = 0, FillId = 0, BorderId = 0, FormatId = 0, QuotePrefix = true },
             new CellFormat { NumberFormatId = 165, FontId = 0, FillId = 0, BorderId = 0, FormatId = 0, ApplyNumberFormat = true }) { Count = 5 },
@@ -126,7 +126,7 @@ internal static class SheetWriters
     private static Worksheet Worksheet(OutTable table, SharedStrings strings)
     {
         var data = new SheetData();
-        var header = new Row { RowIndex = 1 };
+        var header = new Row { RowIndex = 1, Height = 30, CustomHeight = true };
         for (var i = 0; i < table.Headers.Count; i++) header.Append(TextCell(i, 1, table.Headers[i], strings, HeaderStyle));
         data.Append(header);
         uint number = 2;
@@ -143,14 +143,21 @@ internal static class SheetWriters
         var columns = new Columns();
         for (var i = 0; i < table.Headers.Count; i++)
         {
-            var longest = table.Rows.Select(r => i < r.Count && r[i] is { } c ? c.CsvText.Length : 0).Append(table.Headers[i].Length).Max();
+            // As wide as the longest value; a longer header wraps onto a second line.
+            var longest = table.Rows.Select(r => i < r.Count && r[i] is { } c ? c.CsvText.Length : 0).Append(Math.Min(table.Headers[i].Length, 11)).Max();
             columns.Append(new Column { Min = (uint)(i + 1), Max = (uint)(i + 1), Width = Math.Clamp(longest + 2, 6, 60), CustomWidth = true });
         }
         var frozenHeader = new SheetViews(new SheetView(
             new Pane { VerticalSplit = 1, TopLeftCell = "A2", ActivePane = PaneValues.BottomLeft, State = PaneStateValues.Frozen },
             new Selection { Pane = PaneValues.BottomLeft })
         { WorkbookViewId = 0 });
-        return new Worksheet(frozenHeader, columns, data);
+        // Printed (and rendered to a picture) in landscape, as wide as the page, with the grid: the way a teacher hands it out.
+        return new Worksheet(
+            new SheetProperties(new PageSetupProperties { FitToPage = true }),
+            frozenHeader, columns, data,
+            new PrintOptions { GridLines = true },
+            new PageMargins { Left = 0.5, Right = 0.5, Top = 0.6, Bottom = 0.6, Header = 0.3, Footer = 0.3 },
+            new PageSetup { Orientation = OrientationValues.Landscape, FitToWidth = 1, FitToHeight = 0 });
     }
 
     private static Cell Cell(int column, uint row, OutCell cell, SharedStrings strings) => cell.Kind switch

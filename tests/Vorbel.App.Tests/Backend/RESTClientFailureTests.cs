@@ -13,7 +13,8 @@ public class RESTClientFailureTests
         "PostQuizResult", "LikeQuestion", "DislikeQuestion", "LikeQuiz", "DislikeQuiz", "GetCollectionData", "GetManifestCRC",
     ];
 
-    private static Task Call(RESTClient c, string operation)
+    /// <summary>Calls one operation of the client by name, with small fixed arguments.</summary>
+    internal static Task Call(RESTClient c, string operation)
     {
         var map = new Dictionary<string, string> { ["id"] = "1", ["username"] = "u" };
         return operation switch

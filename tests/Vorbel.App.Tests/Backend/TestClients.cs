@@ -7,7 +7,8 @@ namespace Vorbel.App.Tests.Backend;
 internal sealed class TestClient : IDisposable
 {
     public TestClient(HttpMessageHandler? handler = null, string? apiBase = null, string? bundleBase = null,
-        string token = "tok-123", RunningPlatform platform = RunningPlatform.Android, HttpMessageHandler? downloadHandler = null)
+        string token = "tok-123", RunningPlatform platform = RunningPlatform.Android, HttpMessageHandler? downloadHandler = null,
+        TimeSpan? idleTimeout = null)
     {
         DataPath = Path.Combine(Path.GetTempPath(), "vorbel-backend-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
@@ -20,6 +21,7 @@ internal sealed class TestClient : IDisposable
             AccessToken = token,
             PersistentDataPath = DataPath,
             Platform = platform,
+            IdleTimeout = idleTimeout ?? RESTClientOptions.DefaultIdleTimeout,
         });
     }
 

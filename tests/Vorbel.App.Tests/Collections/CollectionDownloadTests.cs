@@ -179,6 +179,49 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
         Assert.Equal(checksum, StoredChecksum(next, Solar));
     }
 
+    [Theory]
+    [InlineData(".manifest")]
+    [InlineData("bundle")]
+    public async Task A_bundle_store_that_stops_sending_after_the_headers_ends_the_wait_with_the_unexpected_failure_notice(string stalled)
+    {
+        using var quiet = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        using var forward = new HttpClient();
+        var realStore = _server.Server.BundleBaseAddress.ToString();
+        await using var store = new Backend.TinyHttpServer(async (request, stream) =>
+        {
+            var name = request.Path["/assetbundles/".Length..];
+            var isManifest = name.EndsWith(".manifest", StringComparison.Ordinal);
+            if (isManifest != (stalled == ".manifest"))
+            {
+                var bytes = await forward.GetByteArrayAsync(realStore + name);
+                await Backend.TinyHttpServer.WriteResponseAsync(stream, 200, "OK", bytes);
+                return;
+            }
+            // The headers and a little of the body, then silence.
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: 90000\r\n\r\nPK"));
+            await stream.FlushAsync();
+            try { await Task.Delay(Timeout.Infinite, quiet.Token); } catch (OperationCanceledException) { }
+        });
+        var s = Session(new RESTClientOptions
+        {
+            ApiBaseAddress = _server.Server.ApiBaseAddress.ToString(),
+            BundleBaseAddress = store.BaseAddress + "assetbundles/",
+            IdleTimeout = TimeSpan.FromMilliseconds(300),
+        });
+
+        Task? flow = null;
+        s.Host.Run(() => flow = s.Collections.GetContentBundleAsync(Solar));
+        s.Host.Step(2);
+        Assert.Equal(("Kis türelmet...", "A Tantárgy letöltése folyamatban."), s.ProgressNotice());
+        await s.Host.StepUntilAsync(() => flow!.IsCompleted, 15, "the stalled transfer to fail");
+        s.Host.Step(2);
+
+        Assert.Equal(("Valami nem jó!", Unexpected), s.InfoNotice());
+        Assert.Null(s.ProgressNotice());
+        Assert.Empty(Directory.GetFileSystemEntries(s.AssetFolder));
+        await quiet.CancelAsync();
+    }
+
     [Fact]
     public async Task A_refused_token_clears_the_stored_token_and_the_notice_leads_back_to_login()
     {

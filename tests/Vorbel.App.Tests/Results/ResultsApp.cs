@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Net.Sockets;
 using System.Text;
 using Newtonsoft.Json.Linq;
 using Vorbel.App.Tests.Backend;
@@ -56,26 +57,41 @@ internal sealed class ResultsApp : IAsyncDisposable
         WithCannedAnswers(path => Task.FromResult(answer(path)));
 
     /// <summary>As above, but an answer may be held back until the test lets it go.</summary>
-    public static ResultsApp WithCannedAnswers(Func<string, Task<(int Status, string Body)?>> answer)
+    public static ResultsApp WithCannedAnswers(Func<string, Task<(int Status, string Body)?>> answer) =>
+        WithRawAnswers(async (request, stream) =>
+        {
+            var reply = await answer(request.Path) ?? (404, "");
+            await TinyHttpServer.WriteResponseAsync(stream, reply.Item1, reply.Item1 == 200 ? "OK" : "Other", Encoding.UTF8.GetBytes(reply.Item2), "application/json; charset=utf-8");
+        });
+
+    /// <summary>
+    /// A tiny real HTTP server on which <paramref name="answer"/> writes the answers byte by byte (the
+    /// profile endpoints answer on their own); the scene's client gives up after <paramref name="idleTimeout"/> of silence.
+    /// </summary>
+    public static ResultsApp WithRawAnswers(Func<RawRequest, NetworkStream, Task> answer, TimeSpan? idleTimeout = null)
     {
         var app = new ResultsApp { Token = "canned-token" };
         app.Tiny = new TinyHttpServer(async (request, stream) =>
         {
-            var reply = request.Path switch
+            var profile = request.Path switch
             {
-                "/api/user/me" => (200, """{"id":1,"email":"demo@vorbel.hu","firstName":"Demo","lastName":"Diák","fullName":"Demo Diák"}"""),
-                "/api/user/last-seen" => (200, ""),
-                _ => await answer(request.Path) ?? (404, ""),
+                "/api/user/me" => """{"id":1,"email":"demo@vorbel.hu","firstName":"Demo","lastName":"Diák","fullName":"Demo Diák"}""",
+                "/api/user/last-seen" => "",
+                _ => null,
             };
-            var bytes = Encoding.UTF8.GetBytes(reply.Item2);
-            await TinyHttpServer.WriteResponseAsync(stream, reply.Item1, reply.Item1 == 200 ? "OK" : "Other", bytes, "application/json; charset=utf-8");
+            if (profile is null) await answer(request, stream);
+            else await TinyHttpServer.WriteResponseAsync(stream, 200, "OK", Encoding.UTF8.GetBytes(profile), "application/json; charset=utf-8");
         });
-        app.UseBackend(app.Tiny.BaseAddress, app.Tiny.BaseAddress + "assetbundles/");
+        app.UseBackend(app.Tiny.BaseAddress, app.Tiny.BaseAddress + "assetbundles/", idleTimeout);
         return app;
     }
 
-    private void UseBackend(string api, string bundles) =>
-        RESTClient.DefaultOptions = new RESTClientOptions { ApiBaseAddress = api, BundleBaseAddress = bundles, Handler = _log };
+    private void UseBackend(string api, string bundles, TimeSpan? idleTimeout = null) =>
+        RESTClient.DefaultOptions = new RESTClientOptions
+        {
+            ApiBaseAddress = api, BundleBaseAddress = bundles, Handler = _log,
+            IdleTimeout = idleTimeout ?? RESTClientOptions.DefaultIdleTimeout,
+        };
 
     /// <summary>Stores the token as a sign-in would and opens the main scene.</summary>
     public HeadlessHost OpenMainScene()

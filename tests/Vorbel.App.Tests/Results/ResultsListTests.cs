@@ -304,6 +304,39 @@ public class ResultsListTests
         Assert.Empty(app.Host.Errors);
     }
 
+    [Theory]
+    [InlineData("/api/quiz/get-my-history", false)]
+    [InlineData("/api/quiz/get-submissions/55", true)]
+    public async Task A_list_whose_body_stops_arriving_after_the_headers_ends_its_wait_with_the_unexpected_failure_notice(string path, bool leaderboard)
+    {
+        using var quiet = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await using var app = ResultsApp.WithRawAnswers(async (request, stream) =>
+        {
+            if (request.Path == "/api/quiz/is-active-quiz/55")
+            {
+                await Backend.TinyHttpServer.WriteResponseAsync(stream, 200, "OK", "false");
+                return;
+            }
+            if (request.Path != path) return;
+            // The headers promise a body; two bytes of it come, then nothing more.
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 300\r\n\r\n[{"));
+            await stream.FlushAsync();
+            try { await Task.Delay(Timeout.Infinite, quiet.Token); } catch (OperationCanceledException) { }
+        }, idleTimeout: TimeSpan.FromMilliseconds(300));
+        var host = app.OpenMainScene();
+        if (leaderboard) host.Run(() => app.Leaderboard.GetQuizSubmissions("55"));
+        else host.Click("Canvas/UI/BottomMenu/Results");
+        Assert.True(app.IsShown("ProgressModal"));
+
+        await app.WaitForNoticeAsync("the failure notice");
+        Assert.Equal(("Valami nem jó!", "Váratlan hiba lépett fel! Kérlek próbáld meg újból."), app.Notice());
+        host.Click("InfoButton");
+        host.StepSeconds(0.3);
+        Assert.Empty(host.OpenWindows());
+        Assert.Empty(host.Errors);
+        await quiet.CancelAsync();
+    }
+
     [Fact]
     public async Task A_long_history_scrolls_with_the_wheel_and_by_dragging_and_its_last_entry_can_be_tapped()
     {
