@@ -243,7 +243,7 @@ public sealed class WindowHost : IDisposable
 
     private void RunAutomation()
     {
-        try { Automation.AutomationHook.AfterDraw(_host, _ui!.View, Camera); }
+        try { Automation.AutomationHook.AfterDraw(_host, _ui!.View, Camera, _ui.ShownLines); }
         catch (Exception ex) { RecordOnce(ex); }
     }
 

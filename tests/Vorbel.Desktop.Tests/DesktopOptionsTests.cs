@@ -25,7 +25,7 @@ public sealed class DesktopOptionsTests
         // The size to open with before the window is placed; without --size it is then chosen for the screen.
         Assert.Equal((540, 960), (o.Width, o.Height));
         Assert.False(o.SizeGiven);
-        Assert.True(Parse("--size", "800x600").SizeGiven);
+        Assert.True(Parse("--size", "800x700").SizeGiven);
         Assert.Null(o.ScreenshotPath);
         Assert.False(o.Development);
         Assert.Null(o.Backend);

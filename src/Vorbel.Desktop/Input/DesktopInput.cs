@@ -41,7 +41,7 @@ public sealed class DesktopInput
     private bool _orbiting;
     private Vector2 _orbitLast;
     private bool _buttonDown;
-    private readonly List<bool> _buttonEvents = [];
+    private readonly List<(bool Down, Vector2 At)> _buttonEvents = [];
     private MouseCursor _cursor = MouseCursor.Default;
 
     public DesktopInput(EngineHost host, UiRenderer ui)
@@ -70,14 +70,18 @@ public sealed class DesktopInput
         if (MouseButtonEvents.Installed)
         {
             while (MouseButtonEvents.TryTake(out var e))
-                if (e.Button == (int)MouseButton.Left) _buttonEvents.Add(e.Down);
+            {
+                if (e.Button != (int)MouseButton.Left) continue;
+                var at = float.IsNaN(e.X) ? p : _ui.View.ToCanvas(new Vector2(e.X, e.Y));
+                _buttonEvents.Add((e.Down, at));
+            }
         }
         else
         {
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _buttonEvents.Add(true);
-            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _buttonEvents.Add(false);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _buttonEvents.Add((true, p));
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _buttonEvents.Add((false, p));
         }
-        if (!_buttonEvents.Contains(true) && p != _last)
+        if (!_buttonEvents.Exists(static e => e.Down) && p != _last)
         {
             if (_orbiting)
             {
@@ -88,10 +92,10 @@ public sealed class DesktopInput
             _last = p;
             UpdateCursor(scene, p);
         }
-        foreach (var down in _buttonEvents)
+        foreach (var (down, at) in _buttonEvents)
         {
-            if (down) Press(scene, p);
-            else Release(p);
+            if (down) Press(scene, at);
+            else Release(at);
         }
 
         var wheel = Raylib.GetMouseWheelMove();

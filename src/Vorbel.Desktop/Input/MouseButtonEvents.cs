@@ -17,11 +17,13 @@ namespace Vorbel.Desktop.Input;
 /// </summary>
 public static unsafe class MouseButtonEvents
 {
-    /// <summary>One button event: the raylib button number and whether it went down.</summary>
-    public readonly record struct ButtonEvent(int Button, bool Down);
+    /// <summary>One button event: the raylib button number, whether it went down, and where the pointer was (window pixels).</summary>
+    public readonly record struct ButtonEvent(int Button, bool Down, float X, float Y);
 
     private static readonly ConcurrentQueue<ButtonEvent> Events = new();
     private static delegate* unmanaged<nint, int, int, int, void> _previous;
+    private static delegate* unmanaged<nint, double, double, void> _previousMove;
+    private static double _x = double.NaN, _y = double.NaN;
 
     /// <summary>Whether the listener is in place (then <see cref="TryTake"/> sees every event).</summary>
     public static bool Installed { get; private set; }
@@ -37,9 +39,15 @@ public static unsafe class MouseButtonEvents
             if (window == 0) return false;
             var setCallback = FindInternal("glfwSetMouseButtonCallback");
             if (setCallback == 0) return false;
+            var setMoveCallback = FindInternal("glfwSetCursorPosCallback");
+            if (setMoveCallback == 0) return false;
             var set = (delegate* unmanaged<nint, nint, nint>)setCallback;
             var previous = set(window, (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnButton);
             _previous = (delegate* unmanaged<nint, int, int, int, void>)previous;
+            // The pointer's place at each event, so two clicks between two frames each land where they were made.
+            var setMove = (delegate* unmanaged<nint, nint, nint>)setMoveCallback;
+            var previousMove = setMove(window, (nint)(delegate* unmanaged<nint, double, double, void>)&OnMove);
+            _previousMove = (delegate* unmanaged<nint, double, double, void>)previousMove;
             Installed = true;
             return true;
         }
@@ -59,8 +67,16 @@ public static unsafe class MouseButtonEvents
     private static void OnButton(nint window, int button, int action, int mods)
     {
         // GLFW: action 1 is a press, 0 a release (2 would be a repeat, which buttons do not send).
-        if (action is 0 or 1 && Events.Count < 1024) Events.Enqueue(new ButtonEvent(button, action == 1));
+        if (action is 0 or 1 && Events.Count < 1024) Events.Enqueue(new ButtonEvent(button, action == 1, (float)_x, (float)_y));
         if (_previous != null) _previous(window, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnMove(nint window, double x, double y)
+    {
+        _x = x;
+        _y = y;
+        if (_previousMove != null) _previousMove(window, x, y);
     }
 
     /// <summary>
@@ -72,11 +88,14 @@ public static unsafe class MouseButtonEvents
     {
         var path = LoadedLibraryPath("libraylib.so");
         if (path is null) return 0;
-        var symbols = ReadSymbols(File.ReadAllBytes(path), name, "InitWindow");
+        _symbols ??= ReadSymbols(File.ReadAllBytes(path), "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "InitWindow");
+        var symbols = _symbols;
         if (!symbols.TryGetValue(name, out var offset) || !symbols.TryGetValue("InitWindow", out var anchorOffset)) return 0;
         if (!NativeLibrary.TryLoad(path, out var handle) || !NativeLibrary.TryGetExport(handle, "InitWindow", out var anchor)) return 0;
         return (nint)((long)anchor - anchorOffset + offset);
     }
+
+    private static Dictionary<string, long>? _symbols;
 
     /// <summary>The file of a loaded native library whose name starts with <paramref name="prefix"/>, from the process's memory map.</summary>
     private static string? LoadedLibraryPath(string prefix)

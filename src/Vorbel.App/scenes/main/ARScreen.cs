@@ -44,7 +44,27 @@ public static class ARScreen
             new RectLayout { AnchorMin = new(0, 0), AnchorMax = new(0.5f, 1), OffsetMax = new(-Theme.Spacing / 2, 0) }, ButtonStyle.Secondary);
         var next = Ui.Button(episodeControls, "NextAnimationButton", "ar_episode_next_text", "Következő lépés",
             new RectLayout { AnchorMin = new(0.5f, 0), AnchorMax = new(1, 1), OffsetMin = new(Theme.Spacing / 2, 0) }, ButtonStyle.Secondary);
+        // Which step is on, in a small badge above the two buttons.
+        var stepBadge = Ui.Node(episodeControls, "EpisodeStepBadge", new RectLayout
+        {
+            AnchorMin = new(0.5f, 0), AnchorMax = new(0.5f, 0),
+            OffsetMin = new(-64, -Theme.Spacing - 40), OffsetMax = new(64, -Theme.Spacing),
+        });
+        stepBadge.AddComponent<Panel>(p => { p.Color = Theme.Surface; p.CornerRadius = 20; p.BorderColor = Theme.Border; p.BorderWidth = 2; });
+        var stepText = Ui.Text(stepBadge, "EpisodeStepText", "", RectLayout.Fill(), Theme.FontBody, Theme.Text, bold: true);
+        stepText.Wrap = false;
+        episodeControls.AddComponent<EpisodeStepText>(s =>
+        {
+            s.mEpisodeController = stage.Episodes;
+            s.stepText = stepText;
+        });
         episodeControls.SetActive(false);
+        // The "show the picture" header gives the view to the model while one is shown.
+        root.AddComponent<ModelShownHides>(h =>
+        {
+            h.imageTarget = stage.ImageTarget;
+            h.hidden = header.SceneObject;
+        });
 
         var episodes = stage.Episodes;
         episodes.previousAnimationButton = previous;
