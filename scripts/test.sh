@@ -48,6 +48,27 @@ if [ ${#vision_pkgs[@]} -gt 0 ]; then
   fi
 fi
 
+# The server's tests run a throwaway PostgreSQL cluster and an nginx balancer in temporary folders (started by the tests
+# themselves). Installing them here must not start Debian's own services: policy-rc.d says no while apt runs.
+server_pkgs=()
+ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || server_pkgs+=(postgresql)
+command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || server_pkgs+=(nginx-light)
+if [ ${#server_pkgs[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ]; then
+    echo "Installing: ${server_pkgs[*]}"
+    made_policy=""
+    if [ ! -e /usr/sbin/policy-rc.d ]; then
+      printf '#!/bin/sh\nexit 101\n' >/usr/sbin/policy-rc.d && chmod 755 /usr/sbin/policy-rc.d && made_policy=1
+    fi
+    apt-get update -qq >>/tmp/vorbel-apt.log 2>&1 || echo "warning: apt-get update failed, see /tmp/vorbel-apt.log"
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${server_pkgs[@]}" >>/tmp/vorbel-apt.log 2>&1 \
+      || echo "warning: apt-get install ${server_pkgs[*]} failed, see /tmp/vorbel-apt.log (the PostgreSQL and nginx tests will fail)"
+    [ -n "$made_policy" ] && rm -f /usr/sbin/policy-rc.d
+  else
+    echo "warning: missing packages ${server_pkgs[*]} (run as root to install them; the PostgreSQL and nginx tests will fail)"
+  fi
+fi
+
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   for n in 99 98 97 96 95; do
@@ -70,10 +91,32 @@ mkdir -p "$results"
 
 dotnet build Vorbel.slnx -c Debug -nologo -v q
 build_rc=$?
+# Test projects that drive real windows and click in them run one at a time after the others, so
+# they do not compete with the CPU-heavy assemblies for the frame loop; the rest run side by side.
+window_projects=" Vorbel.Desktop.Tests Vorbel.Journeys.Tests "
+run_project() {
+  local proj=$1 name
+  name=$(basename "$proj" .csproj)
+  dotnet test "$proj" -c Debug --no-build --logger "trx;LogFileName=$name.trx" --results-directory "$results" \
+    -- RunConfiguration.TestSessionTimeout=3600000 >"$results/$name.log" 2>&1
+  local rc=$?
+  cat "$results/$name.log"
+  return $rc
+}
 test_rc=1
 if [ $build_rc = 0 ]; then
-  dotnet test Vorbel.slnx -c Debug --no-build --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=3600000
-  test_rc=$?
+  test_rc=0
+  pids=()
+  for proj in $(sed -n 's/.*Path="\(tests\/[^"]*\.csproj\)".*/\1/p' Vorbel.slnx); do
+    case "$window_projects" in *" $(basename "$proj" .csproj) "*) continue ;; esac
+    run_project "$proj" &
+    pids+=($!)
+  done
+  for pid in "${pids[@]}"; do wait "$pid" || test_rc=1; done
+  for name in $window_projects; do
+    [ -e "tests/$name/$name.csproj" ] || continue
+    run_project "tests/$name/$name.csproj" || test_rc=1
+  done
 fi
 
 [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null

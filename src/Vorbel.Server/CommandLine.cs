@@ -20,6 +20,9 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
 
     public const string DemoPasswordVariable = "VORBEL_DEMO_PASSWORD";
 
+    /// <summary>The PostgreSQL connection string when --database is not given; unlike the flag it may hold the password.</summary>
+    public const string DatabaseVariable = "VORBEL_DATABASE";
+
     public const string Usage = """
         Vorbel.Server: the reference backend of the Vorbel app.
 
@@ -46,6 +49,11 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
           --out FILE             export-results: the file to write (CSV also writes FILE-kerdesek.csv)
           --format csv|xlsx      export-results: the file kind (default: from the --out extension)
           --time-zone TZ         the school's time zone for sheet dates and exported times (default Europe/Budapest)
+          --database CONN        keep the data in PostgreSQL: "Host=H;Port=5432;Database=D;Username=U"
+                                 (or the variable VORBEL_DATABASE, which may also hold Password=...);
+                                 without it, SQLite in the data folder
+          --database-password-file FILE
+                                 the PostgreSQL password: the first line of FILE
         """;
 
     /// <summary>Parses the arguments; the demo password comes from the flag, then <see cref="DemoPasswordVariable"/>, then the default.</summary>
@@ -55,6 +63,8 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
         var options = new ServerOptions();
         var env = environment(DemoPasswordVariable);
         if (!string.IsNullOrEmpty(env)) options.DemoPassword = env;
+        var database = environment(DatabaseVariable);
+        if (!string.IsNullOrWhiteSpace(database)) options.Database = database;
 
         var verb = Verb.Serve;
         var teacher = new Teachers.TeacherArguments();
@@ -103,6 +113,12 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
                 case "--out" or "--format" or "--time-zone":
                     teacher = teacher.With(arg, Value());
                     break;
+                case "--database":
+                    options.Database = DatabaseFlag(Value());
+                    break;
+                case "--database-password-file":
+                    options.DatabasePasswordFile = Path.GetFullPath(Value());
+                    break;
                 default:
                     if (arg.StartsWith('-')) throw new FormatException($"Unknown option {arg}.");
                     positional.Add(arg);
@@ -138,6 +154,27 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
             throw new FormatException($"close-quiz: \"{argument}\" is not a quiz ID.");
         teacher.Check(verb == Verb.ExportResults, argument);
         return new CommandLine(verb, options, argument) { Teacher = teacher };
+    }
+
+    /// <summary>A connection string from the command line: well formed and without a password, which the process list would show.</summary>
+    private static string DatabaseFlag(string text)
+    {
+        Npgsql.NpgsqlConnectionStringBuilder builder;
+        try
+        {
+            builder = new Npgsql.NpgsqlConnectionStringBuilder(text);
+        }
+        catch (ArgumentException e)
+        {
+            throw new FormatException($"--database: not a PostgreSQL connection string ({e.Message}).", e);
+        }
+        if (!string.IsNullOrEmpty(builder.Password))
+        {
+            throw new FormatException(
+                $"--database: leave the password out of the command line, where the process list shows it; put it in {DatabaseVariable} or a file named by --database-password-file.");
+        }
+        if (string.IsNullOrEmpty(builder.Host)) throw new FormatException("--database: the connection string needs Host=...");
+        return text;
     }
 
     private static int Port(string name, string text) =>

@@ -48,6 +48,7 @@ public static class ServerHost
         BundleFolderFiles? files = null;
         WebApplication? api = null;
         WebApplication? bundles = null;
+        HashingQueue? hashing = null;
         try
         {
             var hasher = new PasswordHasher(options.Pbkdf2Iterations);
@@ -62,10 +63,12 @@ public static class ServerHost
             }
             catalog = await Catalog.CreateAsync(store, log, ct).ConfigureAwait(false);
             runs = new RunWriter(store, log);
-            var accounts = new Accounts(store, hasher, options.TokenLifetime, time);
+            hashing = new HashingQueue(hasher, options.HashingWorkers, options.HashingQueueLimit);
+            var accounts = new Accounts(store, hashing, options.TokenLifetime, time);
             var endpoints = new ApiEndpoints(store, catalog, accounts, runs, time, options.MaxLeaderboardRuns);
 
-            api = BuildApi(options, bindAddress, loggerFactory, endpoints);
+            api = BuildApi(options, bindAddress, loggerFactory, endpoints, store, time);
+            api.Lifetime.ApplicationStopped.Register(hashing.Dispose);
             files = new BundleFolderFiles(bundleFolder);
             bundles = BuildBundleStore(options, bindAddress, loggerFactory, files);
 
@@ -89,6 +92,7 @@ public static class ServerHost
             if (bundles is not null) await bundles.DisposeAsync().ConfigureAwait(false);
             if (api is not null) await api.DisposeAsync().ConfigureAwait(false);
             files?.Dispose();
+            hashing?.Dispose();
             if (runs is not null) await runs.DisposeAsync().ConfigureAwait(false);
             if (catalog is not null) await catalog.DisposeAsync().ConfigureAwait(false);
             await store.DisposeAsync().ConfigureAwait(false);
@@ -96,7 +100,7 @@ public static class ServerHost
         }
     }
 
-    private static WebApplication BuildApi(ServerOptions options, IPAddress bind, ILoggerFactory loggerFactory, ApiEndpoints endpoints)
+    private static WebApplication BuildApi(ServerOptions options, IPAddress bind, ILoggerFactory loggerFactory, ApiEndpoints endpoints, IStore store, TimeProvider time)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Vorbel.Server", ContentRootPath = options.DataFolder });
         builder.Services.AddSingleton(loggerFactory);
@@ -122,6 +126,7 @@ public static class ServerHost
                     QueueLimit = 0,
                     AutoReplenishment = true,
                 }));
+            GuestRateLimit.AddPolicy(o, options);
             o.OnRejected = async (ctx, token) =>
             {
                 if (ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
@@ -129,7 +134,7 @@ public static class ServerHost
                     ctx.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 }
                 ctx.HttpContext.Response.ContentType = Replies.TextType;
-                await ctx.HttpContext.Response.WriteAsync("Túl sok próbálkozás. Kérlek várj egy kicsit, és próbáld újra.", token).ConfigureAwait(false);
+                await ctx.HttpContext.Response.WriteAsync(SharedAuthLimit.TooManyAttempts, token).ConfigureAwait(false);
             };
         });
 
@@ -143,10 +148,27 @@ public static class ServerHost
             {
                 await next(http).ConfigureAwait(false);
             }
+            catch (HashingBusyException e) when (!http.Response.HasStarted)
+            {
+                http.Response.Clear();
+                http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                http.Response.Headers.RetryAfter = e.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                http.Response.ContentType = Replies.TextType;
+                await http.Response.WriteAsync("A szerver most túl sok bejelentkezést kezel. Kérlek próbáld újra pár másodperc múlva.", http.RequestAborted).ConfigureAwait(false);
+            }
             catch (BadHttpRequestException e) when (!http.Response.HasStarted)
             {
                 http.Response.Clear();
                 http.Response.StatusCode = e.StatusCode;
+            }
+            catch (Exception e) when (!http.Response.HasStarted && store.IsOutage(e))
+            {
+                log.LogWarning("The database is unreachable ({Error}); {Method} {Path} answered 503", e.Message, http.Request.Method, http.Request.Path);
+                http.Response.Clear();
+                http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                http.Response.Headers.RetryAfter = "5";
+                http.Response.ContentType = Replies.TextType;
+                await http.Response.WriteAsync(DatabaseDown, CancellationToken.None).ConfigureAwait(false);
             }
             catch (Exception e) when (!http.Response.HasStarted && e is not OperationCanceledException)
             {
@@ -157,9 +179,14 @@ public static class ServerHost
         });
         app.UseRouting();
         app.UseRateLimiter();
+        if (store.IsShared) app.UseSharedAuthLimit(store, options, time);
         endpoints.Map(app);
+        app.MapHealth(store);
         return app;
     }
+
+    /// <summary>The body of a 503 while the shared database cannot be reached.</summary>
+    public const string DatabaseDown = "Az adatbázis most nem érhető el. Kérlek próbáld újra egy kicsit később.";
 
     private static WebApplication BuildBundleStore(ServerOptions options, IPAddress bind, ILoggerFactory loggerFactory, IFileProvider files)
     {

@@ -14,6 +14,15 @@ public sealed class ServerOptions
     /// <summary>Folder of the database file ("vorbel.db"). Created when missing. Default: <see cref="DefaultDataFolder"/>.</summary>
     public string DataFolder { get; set; } = DefaultDataFolder();
 
+    /// <summary>
+    /// A PostgreSQL connection string ("Host=...;Database=...;Username=..."): the server keeps its data there instead of the SQLite
+    /// file, and several servers may share it. Null (the default) keeps SQLite in <see cref="DataFolder"/>. Never logged.
+    /// </summary>
+    public string? Database { get; set; }
+
+    /// <summary>A file whose first line is the PostgreSQL password (it wins over a password in <see cref="Database"/>).</summary>
+    public string? DatabasePasswordFile { get; set; }
+
     /// <summary>Folder whose files the bundle store serves below "assetbundles/". Default: "bundles" inside <see cref="DataFolder"/>. Created when missing.</summary>
     public string? BundleFolder { get; set; }
 
@@ -49,6 +58,18 @@ public sealed class ServerOptions
 
     /// <summary>The default of <see cref="MaxLeaderboardRuns"/>.</summary>
     public const int DefaultMaxLeaderboardRuns = 500;
+
+    /// <summary>Guest (token-less) run submissions and ratings one address may send at once; see <see cref="GuestRateLimitReplenishment"/>.</summary>
+    public int GuestRateLimitPermits { get; set; } = 600;
+
+    /// <summary>How often one more guest submission or rating is allowed per address, up to <see cref="GuestRateLimitPermits"/>: 100 ms, ten a second.</summary>
+    public TimeSpan GuestRateLimitReplenishment { get; set; } = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Threads that hash passwords (sign-in, sign-up), apart from the request threads. Default: half the processors, 1 to 4.</summary>
+    public int HashingWorkers { get; set; } = Security.HashingQueue.DefaultWorkers;
+
+    /// <summary>Sign-ins and sign-ups that may wait for a hashing thread; beyond them the answer is 503 with Retry-After.</summary>
+    public int HashingQueueLimit { get; set; } = 64;
 
     /// <summary>Largest request body the API accepts; larger bodies get 413.</summary>
     public long MaxBodyBytes { get; set; } = 64 * 1024;
@@ -98,6 +119,10 @@ public sealed class ServerOptions
         if (AuthRateLimitPermits < 1) throw new ArgumentOutOfRangeException(nameof(AuthRateLimitPermits));
         if (AuthRateLimitWindow <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(AuthRateLimitWindow));
         if (MaxLeaderboardRuns < 1) throw new ArgumentOutOfRangeException(nameof(MaxLeaderboardRuns));
+        if (GuestRateLimitPermits < 1) throw new ArgumentOutOfRangeException(nameof(GuestRateLimitPermits));
+        if (GuestRateLimitReplenishment <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(GuestRateLimitReplenishment));
+        if (HashingWorkers < 1) throw new ArgumentOutOfRangeException(nameof(HashingWorkers));
+        if (HashingQueueLimit < 1) throw new ArgumentOutOfRangeException(nameof(HashingQueueLimit));
         if (MaxBodyBytes < 1024) throw new ArgumentOutOfRangeException(nameof(MaxBodyBytes), "At least 1024 bytes.");
         if (string.IsNullOrEmpty(DemoPassword)) throw new ArgumentException("DemoPassword must not be empty.", nameof(DemoPassword));
     }

@@ -3,9 +3,16 @@ using Vorbel.Server.Quizzes;
 
 namespace Vorbel.Server.Tests;
 
-public sealed class AdminAndToolTests(SeededServer fx) : IClassFixture<SeededServer>
+public abstract class AdminAndToolTests(SeededServer fx)
 {
     private static string Example => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "examples", "quiz-example.json"));
+
+    [Fact]
+    public void The_server_keeps_its_data_in_the_store_under_test()
+    {
+        Assert.StartsWith(fx.Store == StoreKind.Postgres ? "PostgreSQL 127.0.0.1:" : "SQLite ", fx.Server.Admin.StoreDescription, StringComparison.Ordinal);
+        Assert.Equal(fx.Store == StoreKind.Sqlite, File.Exists(Path.Combine(fx.DataFolder, "vorbel.db")));
+    }
 
     [Fact]
     public async Task The_documented_example_quiz_imports_and_is_playable_at_once()

@@ -5,7 +5,7 @@ using System.Text.Json;
 
 namespace Vorbel.Server.Tests;
 
-public sealed class AuthTests(SeededServer fx) : IClassFixture<SeededServer>
+public abstract class AuthTests(SeededServer fx)
 {
     [Fact]
     public async Task Sign_in_of_the_demo_pupil_gives_a_bearer_token()
@@ -188,11 +188,11 @@ public sealed class AuthTests(SeededServer fx) : IClassFixture<SeededServer>
         var folder = TestFolders.NewFolder();
         try
         {
-            await using var server = await ServerHost.StartAsync(new ServerOptions
+            await using var server = await ServerHost.StartAsync(await TestStores.UseAsync(new ServerOptions
             {
                 DataFolder = folder, ApiPort = 0, BundlePort = 0, DemoPassword = "rovid-elet", Pbkdf2Iterations = 1_000,
                 TokenLifetime = TimeSpan.FromSeconds(2),
-            });
+            }, fx.Store));
             var token = await Api.SignInAsync(Api.Client(server.ApiBaseAddress), "demo@vorbel.hu", "rovid-elet");
             var c = Api.Client(server.ApiBaseAddress, token);
             Assert.Equal(HttpStatusCode.OK, (await c.GetAsync("api/user/me")).StatusCode);

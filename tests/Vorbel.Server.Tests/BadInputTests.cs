@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace Vorbel.Server.Tests;
 
 /// <summary>Hostile and broken requests: each gets a clean 4xx, stores nothing, and the server keeps serving.</summary>
-public sealed class BadInputTests(SeededServer fx) : IClassFixture<SeededServer>
+public abstract class BadInputTests(SeededServer fx)
 {
     public static readonly TheoryData<string> JsonEndpoints = new()
     {
@@ -125,7 +125,7 @@ public sealed class BadInputTests(SeededServer fx) : IClassFixture<SeededServer>
         Assert.Contains(subs, s => s.GetProperty("name").GetString() == name);
         Assert.Equal(HttpStatusCode.OK, (await fx.Client().PostJsonAsync("api/quiz/like-quiz", JsonSerializer.Serialize(new { id = "1001", username = name }))).StatusCode);
         Assert.Equal(1, fx.Db.Count("SELECT COUNT(*) FROM ratings WHERE username = $n;", ("$n", name)));
-        Assert.Equal("ok", (string)fx.Db.Scalar("PRAGMA integrity_check;")!);
+        Assert.Equal("ok", fx.Db.IntegrityCheck());
         Assert.True(fx.Db.Count("SELECT COUNT(*) FROM users;") > 1);
     }
 
@@ -225,7 +225,7 @@ public sealed class BadInputTests(SeededServer fx) : IClassFixture<SeededServer>
         var (status, body) = await fx.Client().SendAsync(HttpMethod.Get, "api/quiz/is-active-quiz/1001");
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal("true", body);
-        Assert.Equal("ok", (string)fx.Db.Scalar("PRAGMA integrity_check;")!);
+        Assert.Equal("ok", fx.Db.IntegrityCheck());
     }
 
     private static string Shorten(string s) => s.Length > 80 ? s[..80] + "…" : s;

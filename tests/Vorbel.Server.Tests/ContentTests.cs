@@ -4,7 +4,7 @@ using System.Text.Json;
 
 namespace Vorbel.Server.Tests;
 
-public sealed class CollectionTests(SeededServer fx) : IClassFixture<SeededServer>
+public abstract class CollectionTests(SeededServer fx)
 {
     [Fact]
     public async Task The_quiz_collection_lists_its_eight_models_by_tag()
@@ -60,7 +60,7 @@ public sealed class CollectionTests(SeededServer fx) : IClassFixture<SeededServe
     }
 }
 
-public sealed class QuizReadTests(SeededServer fx) : IClassFixture<SeededServer>
+public abstract class QuizReadTests(SeededServer fx)
 {
     private static readonly string[] QuizTags = ["kocka", "teglatest", "gula", "hasab", "henger", "kup", "gomb", "oktaeder"];
 

@@ -4,7 +4,7 @@ using System.Text.Json;
 
 namespace Vorbel.Server.Tests;
 
-public sealed class SubmitTests(SeededServer fx) : IClassFixture<SeededServer>
+public abstract class SubmitTests(SeededServer fx)
 {
     [Fact]
     public async Task A_submitted_run_is_stored_once_under_a_fresh_run_token_with_recomputed_points()
@@ -163,7 +163,7 @@ public sealed class SubmitTests(SeededServer fx) : IClassFixture<SeededServer>
     }
 }
 
-public sealed class HistoryTests(SeededServer fx) : IClassFixture<SeededServer>
+public abstract class HistoryTests(SeededServer fx)
 {
     [Fact]
     public async Task Each_pupil_gets_only_the_own_runs()
@@ -223,7 +223,7 @@ public sealed class HistoryTests(SeededServer fx) : IClassFixture<SeededServer>
     }
 }
 
-public sealed class RatingTests(SeededServer fx) : IClassFixture<SeededServer>
+public abstract class RatingTests(SeededServer fx)
 {
     [Theory]
     [InlineData("like-question", "dislike-question", "11")]

@@ -10,7 +10,7 @@ using Vorbel.Server.Teachers;
 namespace Vorbel.Server.Tests;
 
 /// <summary>export-results and list-quizzes: the seeded contest, an active quiz with ratings and formula-like names, and the verbs.</summary>
-public sealed class TeacherExportTests(SeededServer fx) : IClassFixture<SeededServer>, IDisposable
+public abstract class TeacherExportTests(SeededServer fx) : IDisposable
 {
     private readonly string _folder = TestFolders.NewFolder();
 

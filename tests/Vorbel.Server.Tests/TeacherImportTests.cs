@@ -8,7 +8,7 @@ using Vorbel.Server.Quizzes;
 namespace Vorbel.Server.Tests;
 
 /// <summary>import-quiz of .xlsx and .csv quiz tables: the shipped templates, every refusal, and hostile files.</summary>
-public sealed class TeacherImportTests(SeededServer fx) : IClassFixture<SeededServer>, IDisposable
+public abstract class TeacherImportTests(SeededServer fx) : IDisposable
 {
     private const string Header = "Kvíz azonosító,Kvíz neve,Lezárás,Kérdés,Idő (mp),Pont,Modell,Helyes,Válasz 1,Válasz 2,Válasz 3";
     private const string GoodRow = "7101,Próba,,Hány éle van a kockának?,20,10,kocka,2,8,12,6";
@@ -35,7 +35,7 @@ public sealed class TeacherImportTests(SeededServer fx) : IClassFixture<SeededSe
         var folder = TestFolders.NewFolder();
         try
         {
-            await using var server = await ServerHost.StartAsync(new ServerOptions { DataFolder = folder, ApiPort = 0, BundlePort = 0, Pbkdf2Iterations = 1_000 });
+            await using var server = await ServerHost.StartAsync(await TestStores.UseAsync(new ServerOptions { DataFolder = folder, ApiPort = 0, BundlePort = 0, Pbkdf2Iterations = 1_000 }, fx.Store));
             Assert.Equal(1004, await server.Admin.ImportQuizFileAsync(Template(extension)));
             var c = Api.Client(server.ApiBaseAddress);
             Assert.Equal("true", (await c.SendAsync(HttpMethod.Get, "api/quiz/is-active-quiz/1004")).Body);

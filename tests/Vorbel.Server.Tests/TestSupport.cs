@@ -2,19 +2,33 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace Vorbel.Server.Tests;
 
-/// <summary>A seeded server on free loopback ports with a temporary data folder, shared by the tests of one class.</summary>
+/// <summary>Which store a test's server keeps its data in.</summary>
+public enum StoreKind
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>A seeded server on free loopback ports with a temporary data folder, shared by the tests of one class; SQLite.</summary>
 public class SeededServer : IAsyncLifetime
 {
     public const string DemoEmail = "demo@vorbel.hu";
     public const string DemoPassword = "proba-jelszo";
 
+    private ServerOptions _options = null!;
+
     public RunningServer Server { get; private set; } = null!;
 
     public string DataFolder { get; } = TestFolders.NewFolder();
+
+    /// <summary>The store under test; the PostgreSQL variant overrides it.</summary>
+    public virtual StoreKind Store => StoreKind.Sqlite;
 
     /// <summary>Options of this fixture's server; hashing is cheap here, since these tests are not about hashing.</summary>
     protected virtual ServerOptions CreateOptions() => new()
@@ -27,7 +41,11 @@ public class SeededServer : IAsyncLifetime
         AuthRateLimitPermits = 100_000,
     };
 
-    public async Task InitializeAsync() => Server = await ServerHost.StartAsync(CreateOptions());
+    public async Task InitializeAsync()
+    {
+        _options = await TestStores.UseAsync(CreateOptions(), Store);
+        Server = await ServerHost.StartAsync(_options);
+    }
 
     public async Task DisposeAsync()
     {
@@ -40,7 +58,56 @@ public class SeededServer : IAsyncLifetime
 
     public async Task<string> SignInDemoAsync() => await Api.SignInAsync(Client(), DemoEmail, DemoPassword);
 
-    public Db Db => new(Server.DatabasePath);
+    public Db Db => Db.Of(_options);
+}
+
+/// <summary>The same seeded server on a database of its own in the test process's PostgreSQL cluster.</summary>
+public sealed class PostgresSeededServer : SeededServer
+{
+    public override StoreKind Store => StoreKind.Postgres;
+}
+
+/// <summary>Points server options at the store under test.</summary>
+public static class TestStores
+{
+    private static readonly SemaphoreSlim PasswordFileGate = new(1, 1);
+    private static string? _passwordFile;
+
+    /// <summary>
+    /// For PostgreSQL: a fresh database in the shared cluster, the password from a file as a deployment would pass it.
+    /// For SQLite: the options as they are (the file in their data folder).
+    /// </summary>
+    public static async Task<ServerOptions> UseAsync(ServerOptions options, StoreKind store)
+    {
+        if (store == StoreKind.Sqlite) return options;
+        var cluster = await PostgresCluster.GetAsync();
+        options.Database = cluster.ConnectionString(await cluster.CreateDatabaseAsync());
+        options.DatabasePasswordFile = await PasswordFileAsync(cluster);
+        return options;
+    }
+
+    /// <summary>The arguments that make a server process use the same store as <paramref name="options"/>.</summary>
+    public static string[] Arguments(ServerOptions options) =>
+        options.Database is null ? [] : ["--database", options.Database, "--database-password-file", options.DatabasePasswordFile!];
+
+    private static async Task<string> PasswordFileAsync(PostgresCluster cluster)
+    {
+        await PasswordFileGate.WaitAsync();
+        try
+        {
+            if (_passwordFile is null)
+            {
+                var file = Path.Combine(TestFolders.NewFolder(), "pgpass");
+                await File.WriteAllTextAsync(file, cluster.Password + "\n");
+                _passwordFile = file;
+            }
+            return _passwordFile;
+        }
+        finally
+        {
+            PasswordFileGate.Release();
+        }
+    }
 }
 
 public static class TestFolders
@@ -134,28 +201,66 @@ public static class Api
     }
 }
 
-/// <summary>Direct read-only look into a server's database file, to check what was (not) stored.</summary>
-public sealed class Db(string path)
+/// <summary>Direct look into a server's database (the SQLite file, read-only, or its PostgreSQL database), to check what was (not) stored.</summary>
+public sealed class Db
 {
     private static readonly string[] Tables = ["users", "tokens", "collections", "models", "quizzes", "questions", "answers", "runs", "run_records", "ratings"];
 
-    public SqliteConnection Open()
+    private readonly Func<DbConnection> _open;
+    private readonly bool _postgres;
+
+    public Db(string path)
+        : this(() => new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()), postgres: false)
     {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+    }
+
+    private Db(Func<DbConnection> open, bool postgres)
+    {
+        _open = open;
+        _postgres = postgres;
+    }
+
+    /// <summary>The database of a server started with <paramref name="options"/>.</summary>
+    public static Db Of(ServerOptions options)
+    {
+        if (options.Database is null) return new Db(Path.Combine(options.DataFolder, "vorbel.db"));
+        var password = File.ReadAllText(options.DatabasePasswordFile!).Trim();
+        var cs = new NpgsqlConnectionStringBuilder(options.Database) { Password = password, Pooling = false }.ConnectionString;
+        return new Db(() => new NpgsqlConnection(cs), postgres: true);
+    }
+
+    public DbConnection Open()
+    {
+        var c = _open();
         c.Open();
         return c;
     }
 
+    /// <summary>Runs a query whose parameters are written "$name" (both stores bind them; PostgreSQL's driver as "@name").</summary>
     public object? Scalar(string sql, params (string Name, object Value)[] args)
     {
         using var c = Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        cmd.CommandText = _postgres ? System.Text.RegularExpressions.Regex.Replace(sql, @"\$(\w+)", "@$1") : sql;
+        foreach (var (n, v) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = _postgres ? "@" + n.TrimStart('$') : n;
+            p.Value = v;
+            cmd.Parameters.Add(p);
+        }
         return cmd.ExecuteScalar();
     }
 
     public long Count(string sql, params (string Name, object Value)[] args) => Convert.ToInt64(Scalar(sql, args), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>"ok" when the database is sound: SQLite's own integrity check, and on both that every run has exactly its records.</summary>
+    public string IntegrityCheck()
+    {
+        if (!_postgres && (string?)Scalar("PRAGMA integrity_check;") is var sqlite && sqlite != "ok") return sqlite ?? "no answer";
+        var torn = Count("SELECT COUNT(*) FROM runs r WHERE r.record_count <> (SELECT COUNT(*) FROM run_records rr WHERE rr.run_id = r.id);");
+        return torn == 0 ? "ok" : $"{torn} runs without all their records";
+    }
 
     /// <summary>Row counts of every table, to show that a refused request stored nothing.</summary>
     public Dictionary<string, long> Snapshot()

@@ -38,14 +38,14 @@ internal sealed class Accounts
     public const int MaxEmail = 254;
 
     private readonly IStore _store;
-    private readonly PasswordHasher _hasher;
+    private readonly HashingQueue _hashing;
     private readonly TimeSpan _tokenLifetime;
     private readonly TimeProvider _time;
 
-    public Accounts(IStore store, PasswordHasher hasher, TimeSpan tokenLifetime, TimeProvider time)
+    public Accounts(IStore store, HashingQueue hashing, TimeSpan tokenLifetime, TimeProvider time)
     {
         _store = store;
-        _hasher = hasher;
+        _hashing = hashing;
         _tokenLifetime = tokenLifetime;
         _time = time;
     }
@@ -74,7 +74,7 @@ internal sealed class Accounts
         if (!string.Equals(password, passwordCheck, StringComparison.Ordinal)) return SignupOutcome.PasswordMismatch;
         if (await _store.EmailExistsAsync(normalized, ct).ConfigureAwait(false)) return SignupOutcome.EmailTaken;
 
-        var hash = _hasher.Hash(password);
+        var hash = await _hashing.HashAsync(password, ct).ConfigureAwait(false);
         var (first, last, full) = NamesFromEmail(normalized);
         var now = Database.FormatDate(_time.GetUtcNow().UtcDateTime);
         var created = await _store.InsertUserAsync(new NewUser(normalized, hash, first, last, full, now), ct).ConfigureAwait(false);
@@ -87,18 +87,18 @@ internal sealed class Accounts
         var normalized = NormalizeEmail(email);
         if (normalized.Length > MaxEmail || password.Length > 4 * MaxPassword)
         {
-            _hasher.BurnEquivalentWork("x");
+            await _hashing.BurnEquivalentWorkAsync("x", ct).ConfigureAwait(false);
             return null;
         }
         var login = await _store.FindLoginAsync(normalized, ct).ConfigureAwait(false);
         if (login is null)
         {
-            _hasher.BurnEquivalentWork(password);
+            await _hashing.BurnEquivalentWorkAsync(password, ct).ConfigureAwait(false);
             return null;
         }
-        if (!_hasher.Verify(password, login.PasswordHash, out var needsRehash)) return null;
+        var (ok, rehash) = await _hashing.VerifyAsync(password, login.PasswordHash, ct).ConfigureAwait(false);
+        if (!ok) return null;
 
-        var rehash = needsRehash ? _hasher.Hash(password) : null;
         var token = Tokens.NewBearerToken();
         var now = _time.GetUtcNow();
         await _store.StoreTokenAsync(new NewToken(Tokens.HashOf(token), login.UserId, Database.FormatDate(now.UtcDateTime),
@@ -109,18 +109,31 @@ internal sealed class Accounts
     /// <summary>Who sent the request, by its Authorization header.</summary>
     public async Task<Caller> IdentifyAsync(HttpRequest request)
     {
-        var values = request.Headers.Authorization;
-        if (values.Count == 0) return new Caller(AuthKind.Guest, null);
-        if (values.Count > 1) return new Caller(AuthKind.Refused, null);
-        var header = (values[0] ?? "").Trim();
-        if (header.Length == 0 || header.Equals("Bearer", StringComparison.OrdinalIgnoreCase)) return new Caller(AuthKind.Guest, null);
-        if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return new Caller(AuthKind.Refused, null);
-        var token = header[7..].Trim();
-        if (token.Length == 0) return new Caller(AuthKind.Guest, null);
-        if (token.Length > Tokens.MaxTokenLength) return new Caller(AuthKind.Refused, null);
-
+        var kind = ReadCredential(request, out var token);
+        if (kind != AuthKind.User) return new Caller(kind, null);
         var user = await _store.FindByTokenAsync(Tokens.HashOf(token), _time.GetUtcNow().ToUnixTimeMilliseconds(), request.HttpContext.RequestAborted).ConfigureAwait(false);
         return user is null ? new Caller(AuthKind.Refused, null) : new Caller(AuthKind.User, user);
+    }
+
+    /// <summary>A request without a credential: no Authorization header, "Bearer" alone or "Bearer " with nothing after it.</summary>
+    public static bool IsGuest(HttpRequest request) => ReadCredential(request, out _) == AuthKind.Guest;
+
+    /// <summary>
+    /// What the Authorization header carries without looking anything up: no credential (<see cref="AuthKind.Guest"/>),
+    /// a bearer token still to be checked (<see cref="AuthKind.User"/>, with <paramref name="token"/>), or a header refused outright.
+    /// </summary>
+    private static AuthKind ReadCredential(HttpRequest request, out string token)
+    {
+        token = "";
+        var values = request.Headers.Authorization;
+        if (values.Count == 0) return AuthKind.Guest;
+        if (values.Count > 1) return AuthKind.Refused;
+        var header = (values[0] ?? "").Trim();
+        if (header.Length == 0 || header.Equals("Bearer", StringComparison.OrdinalIgnoreCase)) return AuthKind.Guest;
+        if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return AuthKind.Refused;
+        token = header[7..].Trim();
+        if (token.Length == 0) return AuthKind.Guest;
+        return token.Length > Tokens.MaxTokenLength ? AuthKind.Refused : AuthKind.User;
     }
 
     public Task MarkSeenAsync(long userId, CancellationToken ct) =>

@@ -53,11 +53,11 @@ internal sealed class ApiEndpoints
         app.MapGet("/api/quiz/get-submissions/{id?}", (Func<HttpContext, string?, Task<IResult>>)GetSubmissionsAsync);
         app.MapGet("/api/quiz/get-my-history", (Func<HttpContext, Task<IResult>>)GetHistoryAsync);
         // The app posts to "api/quiz/submit/"; routing matches the path with and without the trailing slash.
-        app.MapPost("/api/quiz/submit/", (Func<HttpContext, Task<IResult>>)SubmitAsync);
-        app.MapPost("/api/quiz/like-question", (Func<HttpContext, Task<IResult>>)(h => RateAsync(h, "question", 1)));
-        app.MapPost("/api/quiz/dislike-question", (Func<HttpContext, Task<IResult>>)(h => RateAsync(h, "question", -1)));
-        app.MapPost("/api/quiz/like-quiz", (Func<HttpContext, Task<IResult>>)(h => RateAsync(h, "quiz", 1)));
-        app.MapPost("/api/quiz/dislike-quiz", (Func<HttpContext, Task<IResult>>)(h => RateAsync(h, "quiz", -1)));
+        app.MapPost("/api/quiz/submit/", (Func<HttpContext, Task<IResult>>)SubmitAsync).RequireRateLimiting(GuestRateLimit.Policy);
+        app.MapPost("/api/quiz/like-question", (Func<HttpContext, Task<IResult>>)(h => RateAsync(h, "question", 1))).RequireRateLimiting(GuestRateLimit.Policy);
+        app.MapPost("/api/quiz/dislike-question", (Func<HttpContext, Task<IResult>>)(h => RateAsync(h, "question", -1))).RequireRateLimiting(GuestRateLimit.Policy);
+        app.MapPost("/api/quiz/like-quiz", (Func<HttpContext, Task<IResult>>)(h => RateAsync(h, "quiz", 1))).RequireRateLimiting(GuestRateLimit.Policy);
+        app.MapPost("/api/quiz/dislike-quiz", (Func<HttpContext, Task<IResult>>)(h => RateAsync(h, "quiz", -1))).RequireRateLimiting(GuestRateLimit.Policy);
     }
 
     private DateTime Now => _time.GetUtcNow().UtcDateTime;

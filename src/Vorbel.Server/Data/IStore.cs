@@ -29,6 +29,19 @@ internal interface IStore : IAsyncDisposable
     /// <summary>Full path of the SQLite file; null for a database server.</summary>
     string? FilePath { get; }
 
+    /// <summary>True for a database server that several instances share (its outages answer 503, sign-in limits are counted in it).</summary>
+    bool IsShared { get; }
+
+    /// <summary>
+    /// Counts one sign-in or sign-up attempt of <paramref name="partition"/> in the window starting at <paramref name="windowStart"/>
+    /// (Unix milliseconds) and returns the attempts in it so far; windows that started before <paramref name="staleBefore"/> are dropped.
+    /// Only a shared store counts; the others return 0 (their one server's limiter counts in memory).
+    /// </summary>
+    Task<int> CountAuthAttemptAsync(string partition, long windowStart, long staleBefore, CancellationToken ct);
+
+    /// <summary>True when <paramref name="e"/> says the database server is down, restarting or unreachable (the request gets 503, not 500).</summary>
+    bool IsOutage(Exception e);
+
     /// <summary>A cheap round trip to the database: false when it cannot be reached now.</summary>
     Task<bool> IsReachableAsync(CancellationToken ct);
 

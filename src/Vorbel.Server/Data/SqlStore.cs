@@ -15,6 +15,12 @@ internal abstract class SqlStore : IStore
 
     public virtual string? FilePath => null;
 
+    public virtual bool IsShared => false;
+
+    public virtual bool IsOutage(Exception e) => false;
+
+    public virtual Task<int> CountAuthAttemptAsync(string partition, long windowStart, long staleBefore, CancellationToken ct) => Task.FromResult(0);
+
     /// <summary>An open connection for reading, from the engine's pool. Dispose it after use.</summary>
     protected abstract Task<DbConnection> OpenReadAsync(CancellationToken ct);
 

@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Vorbel.Server.Tests.Attacks;
 
 /// <summary>Names that look blank on a leaderboard, or that turn the text around them, are refused like other bad names.</summary>
-public sealed class NameTests(SeededServer fx) : IClassFixture<SeededServer>
+public abstract class NameTests(SeededServer fx)
 {
     public static TheoryData<string> RefusedNames => new()
     {
