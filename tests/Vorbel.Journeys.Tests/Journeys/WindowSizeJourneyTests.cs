@@ -41,7 +41,7 @@ public class WindowSizeJourneyTests(ITestOutputHelper log)
         var s = await app.WaitForVisibleAsync("LoginScreen/UsernameIF");
         s = await app.SettleAsync();
         CheckFits(s, width, height);
-        CheckColumn(s, "LoginScreen/LoginButton", landscape, width);
+        await UntilAsync(app, st => ColumnProblem(st, "LoginScreen/LoginButton", landscape, width));
         var login = Png.Read(await app.ShotAsync($"30-login-{size}-hu"));
         Assert.Equal((width, height), (login.Width, login.Height));
 
@@ -51,7 +51,7 @@ public class WindowSizeJourneyTests(ITestOutputHelper log)
         s = await app.WaitForVisibleAsync("BottomMenu/Profile");
         s = await app.SettleAsync();
         CheckFits(s, width, height);
-        CheckMenu(s, landscape, width, height);
+        await UntilAsync(app, st => MenuProblem(st, landscape, width, height));
         await app.ShotAsync($"31-home-{size}-hu");
 
         foreach (var (menu, probe) in MainScreens)
@@ -60,8 +60,8 @@ public class WindowSizeJourneyTests(ITestOutputHelper log)
             await app.WaitForVisibleAsync(probe);
             s = await app.SettleAsync();
             CheckFits(s, width, height);
-            if (probe.StartsWith("ARScreen/", StringComparison.Ordinal)) CheckCameraView(s, landscape, width, height);
-            else CheckColumn(s, probe, landscape, width);
+            if (probe.StartsWith("ARScreen/", StringComparison.Ordinal)) await UntilAsync(app, st => CameraViewProblem(st, landscape, width, height));
+            else await UntilAsync(app, st => ColumnProblem(st, probe, landscape, width));
         }
         await app.ClickAsync("BottomMenu/Profile");
         await app.WaitForTextAsync(Demo.Email);
@@ -69,45 +69,53 @@ public class WindowSizeJourneyTests(ITestOutputHelper log)
         await app.ShotAsync($"32-profile-{size}-hu");
     }
 
+    /// <summary>Waits (a screen may still be sliding in) until <paramref name="problem"/> finds nothing; fails with its last finding.</summary>
+    private static async Task UntilAsync(AppSession app, Func<UiState, string?> problem)
+    {
+        string? last = null;
+        try { await app.WaitAsync(st => (last = problem(st)) is null, "the layout to hold", 8000); }
+        catch (Xunit.Sdk.XunitException) when (last is not null) { Assert.Fail(last); }
+    }
+
     /// <summary>In landscape the menu is a rail down the left edge, its entries one under another; in portrait a bar along the bottom.</summary>
-    private static void CheckMenu(UiState s, bool landscape, int width, int height)
+    private static string? MenuProblem(UiState s, bool landscape, int width, int height)
     {
         var home = s.Get("BottomMenu/Home").Rect;
         var profile = s.Get("BottomMenu/Profile").Rect;
         if (landscape)
         {
-            Assert.True(home.X + home.W <= (RailWidth * s.Scale) + 1 && profile.X + profile.W <= (RailWidth * s.Scale) + 1,
-                $"The menu is not a rail at the left edge: {home}, {profile}.");
-            Assert.True(profile.Y > home.Y + home.H, $"The rail's entries are not one under another: {home}, {profile}.");
+            if (home.X + home.W > (RailWidth * s.Scale) + 1 || profile.X + profile.W > (RailWidth * s.Scale) + 1)
+                return $"The menu is not a rail at the left edge: {home}, {profile}.";
+            return profile.Y > home.Y + home.H ? null : $"The rail's entries are not one under another: {home}, {profile}.";
         }
-        else
-        {
-            Assert.True(home.Y > height * 0.8 && Math.Abs(profile.Y - home.Y) < 2 && profile.X > home.X + home.W,
-                $"The menu is not a bar along the bottom of the {width}x{height} window: {home}, {profile}.");
-        }
+        return home.Y > height * 0.8 && Math.Abs(profile.Y - home.Y) < 2 && profile.X > home.X + home.W
+            ? null : $"The menu is not a bar along the bottom of the {width}x{height} window: {home}, {profile}.";
     }
 
-    /// <summary>In landscape a screen's controls stand in a column no wider than the theme's column; in portrait they span the canvas.</summary>
-    private static void CheckColumn(UiState s, string path, bool landscape, int width)
+    /// <summary>In landscape a screen's controls stand in a centred column no wider than the theme's column; in portrait they span the canvas.</summary>
+    private static string? ColumnProblem(UiState s, string path, bool landscape, int width)
     {
-        var r = s.Get(path).Rect;
-        if (!landscape) return;
+        if (!landscape) return null;
+        if (s.Find(path) is not { } o) return $"{path} is not visible.";
+        var r = o.Rect;
         var wide = path.EndsWith("List", StringComparison.Ordinal);
         var limit = (wide ? 1180 : ColumnWidth) * s.Scale;
-        Assert.True(r.W <= limit + 1, $"{path} is {r.W} px wide, more than the column's {limit:0}.");
+        if (r.W > limit + 1) return $"{path} is {r.W} px wide, more than the column's {limit:0}.";
         var railRight = path.StartsWith("LoginScreen/", StringComparison.Ordinal) ? 0 : RailWidth * s.Scale;
         var middle = (railRight + width) / 2;
-        Assert.True(Math.Abs(r.X + (r.W / 2) - middle) < 2, $"{path} is not centred beside the rail: {r}, middle {middle:0}.");
+        return Math.Abs(r.X + (r.W / 2) - middle) < 2 ? null : $"{path} is not centred beside the rail: {r}, middle {middle:0}.";
     }
 
     /// <summary>The camera view fills the whole area beside the rail (landscape) or above the bar (portrait).</summary>
-    private static void CheckCameraView(UiState s, bool landscape, int width, int height)
+    private static string? CameraViewProblem(UiState s, bool landscape, int width, int height)
     {
-        var view = s.Objects.First(o => o.Kind == "viewport" && o.Path.EndsWith("ARScreen/ARCamera", StringComparison.Ordinal)).Rect;
+        if (s.Objects.FirstOrDefault(o => o.Kind == "viewport" && o.Path.EndsWith("ARScreen/ARCamera", StringComparison.Ordinal)) is not { } camera)
+            return "The camera view is not visible.";
+        var view = camera.Rect;
         var left = landscape ? RailWidth * s.Scale : s.OffsetX;
         var right = landscape ? width : width - s.OffsetX;
-        Assert.True(Math.Abs(view.X - left) < 2 && Math.Abs(view.X + view.W - right) < 2, $"The camera view spans {view}, not {left:0}..{right:0}.");
-        if (landscape) Assert.True(Math.Abs(view.H - height) < 2, $"The camera view is {view.H} px tall in a {height} px window.");
+        if (Math.Abs(view.X - left) >= 2 || Math.Abs(view.X + view.W - right) >= 2) return $"The camera view spans {view}, not {left:0}..{right:0}.";
+        return !landscape || Math.Abs(view.H - height) < 2 ? null : $"The camera view is {view.H} px tall in a {height} px window.";
     }
 
     private void CheckFits(UiState s, int width, int height)
