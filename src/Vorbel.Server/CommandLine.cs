@@ -9,6 +9,7 @@ internal enum Verb
     CloseQuiz,
     ListQuizzes,
     ExportResults,
+    MigrateToPostgres,
     Help,
 }
 
@@ -36,6 +37,12 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
                                                write a quiz's runs and question figures to a spreadsheet
           Vorbel.Server close-quiz ID [--data DIR]
                                                close a quiz: no more runs, its leaderboard opens
+          Vorbel.Server import-collection DIR | list-collections | remove-collection NAME [--data DIR] [--bundles DIR]
+                                               publish, list or withdraw collections (see README.md)
+          Vorbel.Server migrate-to-postgres [--data DIR] --database CONN [--database-password-file FILE]
+                                               copy the SQLite database of DIR into an empty PostgreSQL
+                                               database, checking every table's row count
+          Every verb works on PostgreSQL too when given --database (or VORBEL_DATABASE).
 
         Options:
           --data DIR             data folder holding vorbel.db (default: XDG data home/Vorbel/server)
@@ -54,6 +61,8 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
                                  without it, SQLite in the data folder
           --database-password-file FILE
                                  the PostgreSQL password: the first line of FILE
+          --trusted-proxy ADDR   a load balancer in front (repeatable): from it the pupil's address
+                                 is read from X-Forwarded-For, for the per-address limits
         """;
 
     /// <summary>Parses the arguments; the demo password comes from the flag, then <see cref="DemoPasswordVariable"/>, then the default.</summary>
@@ -116,6 +125,11 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
                 case "--database":
                     options.Database = DatabaseFlag(Value());
                     break;
+                case "--trusted-proxy":
+                    var proxy = Value();
+                    if (!System.Net.IPAddress.TryParse(proxy, out _)) throw new FormatException($"--trusted-proxy: \"{proxy}\" is not an IP address.");
+                    options.TrustedProxies.Add(proxy);
+                    break;
                 case "--database-password-file":
                     options.DatabasePasswordFile = Path.GetFullPath(Value());
                     break;
@@ -135,9 +149,10 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
                 "close-quiz" => Verb.CloseQuiz,
                 "list-quizzes" => Verb.ListQuizzes,
                 "export-results" => Verb.ExportResults,
+                "migrate-to-postgres" => Verb.MigrateToPostgres,
                 _ => throw new FormatException($"Unknown command {positional[0]}."),
             };
-            var expected = verb is Verb.Serve or Verb.ListQuizzes ? 1 : 2;
+            var expected = verb is Verb.Serve or Verb.ListQuizzes or Verb.MigrateToPostgres ? 1 : 2;
             if (positional.Count != expected)
             {
                 throw new FormatException(verb switch
@@ -153,6 +168,8 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
         if (verb == Verb.CloseQuiz && !int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             throw new FormatException($"close-quiz: \"{argument}\" is not a quiz ID.");
         teacher.Check(verb == Verb.ExportResults, argument);
+        if (verb == Verb.MigrateToPostgres && options.Database is null)
+            throw new FormatException($"migrate-to-postgres needs the PostgreSQL database: --database CONN or {DatabaseVariable}.");
         return new CommandLine(verb, options, argument) { Teacher = teacher };
     }
 

@@ -15,6 +15,7 @@ public static class Program
 
     internal static async Task<int> RunAsync(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> environment, CancellationToken stop)
     {
+        if (Collections.CollectionVerbs.Handles(args)) return await Collections.CollectionVerbs.RunAsync(args, stdout, stderr, environment, stop).ConfigureAwait(false);
         CommandLine cmd;
         try
         {
@@ -42,6 +43,8 @@ public static class Program
                     return await Teachers.TeacherVerbs.ListAsync(cmd, stdout, stop).ConfigureAwait(false);
                 case Verb.ExportResults:
                     return await Teachers.TeacherVerbs.ExportAsync(cmd, stdout, stderr, stop).ConfigureAwait(false);
+                case Verb.MigrateToPostgres:
+                    return await MigrateVerb.RunAsync(cmd.Options, stdout, stderr, stop).ConfigureAwait(false);
                 default:
                     return await ServeAsync(cmd.Options, stdout, stop).ConfigureAwait(false);
             }
@@ -54,6 +57,11 @@ public static class Program
         catch (UnauthorizedAccessException e)
         {
             await stderr.WriteLineAsync($"Error: {e.Message}").ConfigureAwait(false);
+            return 1;
+        }
+        catch (System.Data.Common.DbException e)
+        {
+            await stderr.WriteLineAsync($"Database error: {e.Message}").ConfigureAwait(false);
             return 1;
         }
     }
@@ -100,6 +108,7 @@ public static class Program
             .SetMinimumLevel(LogLevel.Information)
             .AddFilter("Microsoft", LogLevel.Warning));
         options.LoggerFactory = loggerFactory;
+        options.BuildDemoContent = options.Seed;
 
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
         void OnSignal(PosixSignalContext context)

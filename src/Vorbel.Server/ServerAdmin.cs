@@ -50,7 +50,7 @@ public sealed partial class ServerAdmin : IAsyncDisposable
             await store.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        return new ServerAdmin(store, null, ownsStore: true);
+        return new ServerAdmin(store, null, ownsStore: true) { BundleFolder = Path.GetFullPath(options.ResolvedBundleFolder) };
     }
 
     /// <summary>Publishes a quiz from the JSON format described in README.md. Returns its quiz ID.</summary>

@@ -61,6 +61,7 @@ public static class ServerHost
                     log.LogWarning("The demo pupil {Email} has the default password and the server listens beyond this machine; set --demo-password or VORBEL_DEMO_PASSWORD", Seed.DemoEmail);
                 }
             }
+            if (options.BuildDemoContent) await Collections.DemoContent.PrepareAsync(options, bundleFolder, store, log, ct).ConfigureAwait(false);
             catalog = await Catalog.CreateAsync(store, log, ct).ConfigureAwait(false);
             runs = new RunWriter(store, log);
             hashing = new HashingQueue(hasher, options.HashingWorkers, options.HashingQueueLimit);
@@ -82,7 +83,7 @@ public static class ServerHost
                 new Uri($"http://{host}:{apiPort}/"),
                 new Uri($"http://{host}:{bundlePort}/assetbundles/"),
                 bundleFolder,
-                new ServerAdmin(store, catalog, ownsStore: false),
+                new ServerAdmin(store, catalog, ownsStore: false) { BundleFolder = bundleFolder },
                 api, bundles, runs, catalog, store, files);
             if (log.IsEnabled(LogLevel.Information)) log.LogInformation("API at {Api}, bundle store at {Bundles} serving {Folder}, data in {Store}", server.ApiBaseAddress, server.BundleBaseAddress, bundleFolder, store.Description);
             return server;
@@ -140,6 +141,7 @@ public static class ServerHost
 
         var app = builder.Build();
         var log = loggerFactory.CreateLogger("Vorbel.Server.Api");
+        if (options.TrustedProxies.Count > 0) app.UseTrustedProxies(options.TrustedProxies);
         app.Use(async (http, next) =>
         {
             http.Response.Headers.XContentTypeOptions = "nosniff";
@@ -210,7 +212,7 @@ public static class ServerHost
         });
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = files,
+            FileProvider = new Collections.WholeFileProvider(files),
             RequestPath = "/assetbundles",
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",

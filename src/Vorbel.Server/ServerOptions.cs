@@ -23,6 +23,12 @@ public sealed class ServerOptions
     /// <summary>A file whose first line is the PostgreSQL password (it wins over a password in <see cref="Database"/>).</summary>
     public string? DatabasePasswordFile { get; set; }
 
+    /// <summary>
+    /// Addresses of load balancers in front of this server (nginx): from them, and only from them, the client's address is
+    /// taken from the X-Forwarded-For header, so per-address limits count pupils, not the balancer. Empty: the connection's address.
+    /// </summary>
+    public IList<string> TrustedProxies { get; } = [];
+
     /// <summary>Folder whose files the bundle store serves below "assetbundles/". Default: "bundles" inside <see cref="DataFolder"/>. Created when missing.</summary>
     public string? BundleFolder { get; set; }
 
@@ -40,6 +46,16 @@ public sealed class ServerOptions
 
     /// <summary>Seed the demo database (demo pupil, collections, quizzes, runs) on the first start of an empty database.</summary>
     public bool Seed { get; set; } = true;
+
+    /// <summary>
+    /// Build the demo collections' bundles into the bundle folder at start, and build and publish the sample collections
+    /// of <see cref="SampleContentFolder"/>: a standalone server serves every collection it lists. Off for servers whose
+    /// owner fills the bundle folder.
+    /// </summary>
+    public bool BuildDemoContent { get; set; }
+
+    /// <summary>Folder of sample collection sources (one folder with a collection.json each). Default: "content" beside the server.</summary>
+    public string? SampleContentFolder { get; set; }
 
     /// <summary>How long a bearer token issued by sign-in stays valid.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
@@ -120,6 +136,10 @@ public sealed class ServerOptions
         if (AuthRateLimitWindow <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(AuthRateLimitWindow));
         if (MaxLeaderboardRuns < 1) throw new ArgumentOutOfRangeException(nameof(MaxLeaderboardRuns));
         if (GuestRateLimitPermits < 1) throw new ArgumentOutOfRangeException(nameof(GuestRateLimitPermits));
+        foreach (var proxy in TrustedProxies)
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _)) throw new ArgumentException($"TrustedProxies: \"{proxy}\" is not an IP address.", nameof(TrustedProxies));
+        }
         if (GuestRateLimitReplenishment <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(GuestRateLimitReplenishment));
         if (HashingWorkers < 1) throw new ArgumentOutOfRangeException(nameof(HashingWorkers));
         if (HashingQueueLimit < 1) throw new ArgumentOutOfRangeException(nameof(HashingQueueLimit));

@@ -11,14 +11,18 @@ internal sealed class ChildServer : IAsyncDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _output;
 
-    private ChildServer(Process process, Uri api, ConcurrentQueue<string> output)
+    private ChildServer(Process process, Uri api, Uri bundles, ConcurrentQueue<string> output)
     {
         _process = process;
         Api = api;
+        Bundles = bundles;
         _output = output;
     }
 
     public Uri Api { get; }
+
+    /// <summary>The bundle store's base address, "http://127.0.0.1:PORT/assetbundles/".</summary>
+    public Uri Bundles { get; }
 
     public Process Process => _process;
 
@@ -78,8 +82,10 @@ internal sealed class ChildServer : IAsyncDisposable
             process.Dispose();
             throw;
         }
-        var api = line.Split(' ').Single(w => w.StartsWith("api=", StringComparison.Ordinal))[4..];
-        return new ChildServer(process, new Uri(api), output);
+        var words = line.Split(' ');
+        var api = words.Single(w => w.StartsWith("api=", StringComparison.Ordinal))[4..];
+        var bundles = words.Single(w => w.StartsWith("bundles=", StringComparison.Ordinal))[8..];
+        return new ChildServer(process, new Uri(api), new Uri(bundles), output);
     }
 
     /// <summary>SIGKILL: no shutdown code of the server runs.</summary>

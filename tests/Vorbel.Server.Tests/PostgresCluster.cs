@@ -16,7 +16,7 @@ public sealed class PostgresCluster
 {
     public const string Superuser = "vorbel";
 
-    private static readonly Lazy<Task<PostgresCluster>> Shared = new(() => StartAsync(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<Task<PostgresCluster>> Shared = new(StartNewAsync, LazyThreadSafetyMode.ExecutionAndPublication);
 
     private readonly string _bin;
     private readonly bool _asPostgres;
@@ -65,6 +65,19 @@ public sealed class PostgresCluster
     /// <summary>Stops the cluster at once, as a crash or a kill would (<c>immediate</c>), or cleanly (<c>fast</c>).</summary>
     public Task StopAsync(string mode = "fast") => PgCtlAsync("stop", "-m", mode, "-w");
 
+    /// <summary>Stops a private cluster at the end of a test, whether it is running or not.</summary>
+    public async Task TryStopAsync()
+    {
+        try
+        {
+            await StopAsync("immediate");
+        }
+        catch (InvalidOperationException)
+        {
+            // Already stopped: the test failed while the database was down.
+        }
+    }
+
     /// <summary>Starts the stopped cluster again on the same port.</summary>
     public Task StartAgainAsync() => PgCtlAsync("start", "-w", "-t", "60", "-l", Path.Combine(Root, "log"), "-o", ServerFlags(Port, Root));
 
@@ -74,7 +87,8 @@ public sealed class PostgresCluster
         string.Create(CultureInfo.InvariantCulture,
             $"-p {port} -k {root} -c listen_addresses=127.0.0.1 -c max_connections=400 -c fsync=off -c full_page_writes=off -c shared_buffers=64MB");
 
-    private static async Task<PostgresCluster> StartAsync()
+    /// <summary>A cluster of its own, for tests that stop and start the database under running servers.</summary>
+    public static async Task<PostgresCluster> StartNewAsync()
     {
         var bin = FindBinaries();
         var asPostgres = Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root";

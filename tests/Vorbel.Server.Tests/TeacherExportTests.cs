@@ -16,7 +16,7 @@ public abstract class TeacherExportTests(SeededServer fx) : IDisposable
 
     public void Dispose() => TestFolders.Delete(_folder);
 
-    private static readonly TimeZoneInfo Budapest = TimeZoneInfo.FindSystemTimeZoneById("Europe/Budapest");
+    private static readonly TimeZoneInfo Budapest = Vorbel.Server.ServerAdmin.FindTimeZone("Europe/Budapest");
 
     // The seeded runs of quiz 1000 in submission order: name, UTC submission time, and per question '1' right, '0' wrong, '-' timed out.
     // Question points 10, 10, 20, 10, 20.
@@ -144,31 +144,57 @@ public abstract class TeacherExportTests(SeededServer fx) : IDisposable
     }
 
     [Fact]
-    public async Task The_verbs_list_quizzes_and_export_on_a_data_folder_and_refuse_an_unknown_quiz()
+    public async Task The_verbs_list_quizzes_and_export_from_the_servers_store_and_refuse_an_unknown_quiz()
     {
-        var (code, stdout, _) = await RunAsync("list-quizzes", "--data", fx.DataFolder);
+        // A quiz nobody has played yet: a header alone, and question rows without shares or average times.
+        var empty = Path.Combine(_folder, "ures.csv");
+        Assert.Equal(0, (await RunAsync(["export-results", "1001", "--out", empty, .. fx.StoreArguments])).Code);
+        Assert.Single(ReadCsv(empty));
+        var unplayed = ReadCsv(Path.Combine(_folder, "ures-kerdesek.csv"));
+        Assert.Equal(9, unplayed.Count);
+        Assert.All(unplayed.Skip(1), r => Assert.Equal(["0", "0", "", ""], r[4..8]));
+
+        // A run the fixture's server stored: the verbs see it only if they read the same store (the SQLite file or PostgreSQL).
+        var c = fx.Client();
+        using (var r = await c.PostJsonAsync("api/quiz/submit/", await Api.RunOfQuizAsync(c, 1001, "Listázó Lili", _ => true)))
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        var (code, stdout, _) = await RunAsync(["list-quizzes", .. fx.StoreArguments]);
         Assert.Equal(0, code);
         var lines = stdout.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(["ID", "Name", "State", "Ends", "(Europe/Budapest)", "Questions", "Runs"], lines[0].Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Matches(@"^1000  Őszi geometria verseny  closed  2025-10-31 21:00 +5 +14$", lines.Single(l => l.StartsWith("1000", StringComparison.Ordinal)));
-        Assert.Matches(@"^1001  Testek és formák +active  - +8 +\d+$", lines.Single(l => l.StartsWith("1001", StringComparison.Ordinal)));
+        Assert.Matches(@"^1001  Testek és formák +active  - +8 +1$", lines.Single(l => l.StartsWith("1001", StringComparison.Ordinal)));
+        Assert.Matches(@"^1002  Gyors fejszámolás +active  - +6 +\d+$", lines.Single(l => l.StartsWith("1002", StringComparison.Ordinal)));
 
-        var (utc, utcOut, _) = await RunAsync("list-quizzes", "--data", fx.DataFolder, "--time-zone", "UTC");
+        var (utc, utcOut, _) = await RunAsync(["list-quizzes", .. fx.StoreArguments, "--time-zone", "UTC"]);
         Assert.Equal(0, utc);
         Assert.Contains("closed  2025-10-31 20:00", utcOut, StringComparison.Ordinal);
 
         var file = Path.Combine(_folder, "ki.xlsx");
-        var (exported, exportOut, _) = await RunAsync("export-results", "1000", "--out", file, "--data", fx.DataFolder);
+        var (exported, exportOut, _) = await RunAsync(["export-results", "1000", "--out", file, .. fx.StoreArguments]);
         Assert.Equal(0, exported);
         Assert.Contains(file, exportOut, StringComparison.Ordinal);
         using (var doc = SpreadsheetDocument.Open(file, false))
             Assert.Equal(["Eredmények", "Kérdések"], doc.WorkbookPart!.Workbook.Sheets!.Elements<Sheet>().Select(s => s.Name!.Value));
 
         var missing = Path.Combine(_folder, "nincs.csv");
-        var (refused, _, error) = await RunAsync("export-results", "4242", "--format", "csv", "--out", missing, "--data", fx.DataFolder);
+        var (refused, _, error) = await RunAsync(["export-results", "4242", "--format", "csv", "--out", missing, .. fx.StoreArguments]);
         Assert.Equal(1, refused);
         Assert.Contains("4242", error, StringComparison.Ordinal);
         Assert.False(File.Exists(missing));
+    }
+
+    [Fact]
+    public void The_stand_in_rule_of_the_school_zone_agrees_with_the_system_time_zone_data_hour_by_hour()
+    {
+        // Where the machine has time-zone data (everywhere but slim containers), the rule used without it must match it.
+        if (!OperatingSystem.IsWindows() && !File.Exists("/usr/share/zoneinfo/Europe/Budapest")) return;
+        var system = TimeZoneInfo.FindSystemTimeZoneById("Europe/Budapest");
+        var rule = ServerAdmin.CentralEuropeanRule();
+        for (var t = new DateTime(2018, 1, 1, 0, 0, 0, DateTimeKind.Utc); t < new DateTime(2036, 1, 1, 0, 0, 0, DateTimeKind.Utc); t = t.AddMinutes(30))
+            Assert.Equal(TimeZoneInfo.ConvertTimeFromUtc(t, system), TimeZoneInfo.ConvertTimeFromUtc(t, rule));
+        Assert.Equal(new DateTime(2030, 6, 15, 14, 0, 0), TimeZoneInfo.ConvertTimeToUtc(new DateTime(2030, 6, 15, 16, 0, 0), rule));
+        Assert.True(rule.IsInvalidTime(new DateTime(2026, 3, 29, 2, 30, 0)));
     }
 
     [Theory]

@@ -24,6 +24,13 @@ public abstract class TeacherImportTests(SeededServer fx) : IDisposable
         return path;
     }
 
+    private string WriteBytes(string name, byte[] bytes)
+    {
+        var path = Path.Combine(_folder, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
     private static string Template(string extension) => Path.Combine(AppContext.BaseDirectory, "examples", "quiz-template" + extension);
 
     [Theory]
@@ -109,6 +116,17 @@ public abstract class TeacherImportTests(SeededServer fx) : IDisposable
         Assert.Equal("2031-01-05T07:30:00", questions[0].GetProperty("customId").GetProperty("quizEndDate").GetString());
     }
 
+    [Theory]
+    [InlineData(false, 47649.6666666667)]
+    [InlineData(true, 46187.6666666667)]
+    public void A_closing_date_cell_is_read_in_the_workbooks_date_system_and_the_school_zone(bool date1904, double serial)
+    {
+        // 2030-06-15 16:00 counted from 1900, and the same moment counted from 1904 (1462 days fewer); 14:00 UTC in summer.
+        var path = Workbook(date1904 ? "datum-1904.xlsx" : "datum-1900.xlsx", formulaAt: 0, rows: 1, endSerial: serial, date1904: date1904);
+        var quiz = Teachers.QuizSheet.ToQuiz(Teachers.SheetReaders.Read(path, new Teachers.SheetLimits()), new HashSet<string>(), _ => false, ServerAdmin.FindTimeZone("Europe/Budapest"));
+        Assert.Equal(new DateTime(2030, 6, 15, 14, 0, 0), quiz.EndDate);
+    }
+
     public static TheoryData<string, string> HostileFiles => new()
     {
         { "not-a-zip", "a fájl nem xlsx munkafüzet" },
@@ -119,6 +137,7 @@ public abstract class TeacherImportTests(SeededServer fx) : IDisposable
         { "100000-rows-csv", "kviz.csv, 102. sor: több mint 100 kérdéssor" },
         { "huge-cell-csv", "kviz.csv, 2. sor, D oszlop: a cella szövege hosszabb 4000 karakternél" },
         { "too-big", "a fájl túl nagy" },
+        { "latin-csv", "kviz.csv: a fájl nem UTF-8 kódolású" },
     };
 
     [Theory]
@@ -134,6 +153,7 @@ public abstract class TeacherImportTests(SeededServer fx) : IDisposable
             "100000-rows" => Workbook("kviz.xlsx", formulaAt: 0, rows: 100_000),
             "100000-rows-csv" => Write("kviz.csv", Header + "\r\n" + string.Concat(Enumerable.Repeat(",,,Kérdés?\r\n", 100_000))),
             "huge-cell-csv" => Write("kviz.csv", $"{Header}\r\n7101,Próba,,{new string('x', 5000)},20,10,kocka,1,8,12,6"),
+            "latin-csv" => WriteBytes("kviz.csv", System.Text.Encoding.Latin1.GetBytes($"{Header}\r\n{GoodRow}")),
             _ => Write("kviz.csv", new string(',', 5 * 1024 * 1024)),
         };
         var before = fx.Db.Snapshot();
@@ -158,12 +178,12 @@ public abstract class TeacherImportTests(SeededServer fx) : IDisposable
     }
 
     /// <summary>A workbook with a "Kérdések" sheet: the header and valid question rows, one of them (when asked) with a formula for its time.</summary>
-    private string Workbook(string name, int formulaAt, int rows)
+    private string Workbook(string name, int formulaAt, int rows, double? endSerial = null, bool date1904 = false)
     {
         var path = Path.Combine(_folder, name);
         using var doc = SpreadsheetDocument.Create(path, SpreadsheetDocumentType.Workbook);
         var wb = doc.AddWorkbookPart();
-        wb.Workbook = new Workbook(new Sheets());
+        wb.Workbook = date1904 ? new Workbook(new WorkbookProperties { Date1904 = true }, new Sheets()) : new Workbook(new Sheets());
         var part = wb.AddNewPart<WorksheetPart>();
         using (var w = OpenXmlWriter.Create(part))
         {
@@ -182,6 +202,8 @@ public abstract class TeacherImportTests(SeededServer fx) : IDisposable
                         ? new Cell(new CellFormula("10+10"), new CellValue("20")) { CellReference = reference }
                         : new Cell(new InlineString(new Text(fields[col]))) { CellReference = reference, DataType = CellValues.InlineString };
                     w.WriteElement(cell);
+                    if (r == 2 && col == 1 && endSerial is { } serial)
+                        w.WriteElement(new Cell(new CellValue(serial.ToString(System.Globalization.CultureInfo.InvariantCulture))) { CellReference = $"C{r}" });
                 }
                 w.WriteEndElement();
             }

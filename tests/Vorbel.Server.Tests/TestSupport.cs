@@ -59,12 +59,38 @@ public class SeededServer : IAsyncLifetime
     public async Task<string> SignInDemoAsync() => await Api.SignInAsync(Client(), DemoEmail, DemoPassword);
 
     public Db Db => Db.Of(_options);
+
+    /// <summary>The command-line arguments that point a tool at this fixture's store: its data folder, and for PostgreSQL the database.</summary>
+    public string[] StoreArguments => ["--data", DataFolder, .. TestStores.Arguments(_options)];
 }
 
 /// <summary>The same seeded server on a database of its own in the test process's PostgreSQL cluster.</summary>
 public sealed class PostgresSeededServer : SeededServer
 {
     public override StoreKind Store => StoreKind.Postgres;
+}
+
+/// <summary>The server's command line run in this process, as a teacher or operator would run it.</summary>
+public static class Cli
+{
+    public static async Task<(int Code, string Stdout, string Stderr)> RunAsync(params string[] args)
+    {
+        using var stdout = new StringWriter();
+        using var stderr = new StringWriter();
+        var code = await Program.RunAsync(args, stdout, stderr, _ => null, CancellationToken.None);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    /// <summary>Waits (up to a generous 10 s) until <paramref name="condition"/> holds.</summary>
+    public static async Task EventuallyAsync(Func<Task<bool>> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!await condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "condition not met within 10 s");
+            await Task.Delay(100);
+        }
+    }
 }
 
 /// <summary>Points server options at the store under test.</summary>
@@ -85,6 +111,14 @@ public static class TestStores
         options.DatabasePasswordFile = await PasswordFileAsync(cluster);
         return options;
     }
+
+    /// <summary>Another instance on the same store: the same settings with a data folder of its own (made here) and free ports.</summary>
+    public static ServerOptions AnotherInstance(ServerOptions o) => new()
+    {
+        DataFolder = TestFolders.NewFolder(), ApiPort = 0, BundlePort = 0, DemoPassword = o.DemoPassword, Pbkdf2Iterations = o.Pbkdf2Iterations,
+        AuthRateLimitPermits = o.AuthRateLimitPermits, AuthRateLimitWindow = o.AuthRateLimitWindow, GuestRateLimitPermits = o.GuestRateLimitPermits,
+        Database = o.Database, DatabasePasswordFile = o.DatabasePasswordFile,
+    };
 
     /// <summary>The arguments that make a server process use the same store as <paramref name="options"/>.</summary>
     public static string[] Arguments(ServerOptions options) =>
@@ -140,6 +174,36 @@ public static class Api
     public static HttpClient Client(Uri baseAddress, string token = "")
     {
         var c = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
+        c.DefaultRequestHeaders.TryAddWithoutValidation("accept", "*/*");
+        c.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        return c;
+    }
+
+    /// <summary>
+    /// A client whose connections leave from <paramref name="local"/> (any 127.x.y.z on Linux's loopback), so a balancer
+    /// and the per-address limits behind it see one pupil's machine per client.
+    /// </summary>
+    public static HttpClient ClientFrom(Uri baseAddress, IPAddress local, string token = "")
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (ctx, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new IPEndPoint(local, 0));
+                    await socket.ConnectAsync(ctx.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        var c = new HttpClient(handler) { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
         c.DefaultRequestHeaders.TryAddWithoutValidation("accept", "*/*");
         c.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "Bearer " + token);
         return c;
@@ -204,7 +268,7 @@ public static class Api
 /// <summary>Direct look into a server's database (the SQLite file, read-only, or its PostgreSQL database), to check what was (not) stored.</summary>
 public sealed class Db
 {
-    private static readonly string[] Tables = ["users", "tokens", "collections", "models", "quizzes", "questions", "answers", "runs", "run_records", "ratings"];
+    private static readonly string[] Tables = ["users", "tokens", "collections", "models", "collection_texts", "quizzes", "questions", "answers", "runs", "run_records", "ratings"];
 
     private readonly Func<DbConnection> _open;
     private readonly bool _postgres;

@@ -37,9 +37,7 @@ public class UserDataController : Component
         catch (RequestError error)
         {
             if (IsDestroyed) return;
-            // Only an answer of the backend carries its status in the message; a transport failure
-            // has an inner cause, and its message may hold a port number such as 40123.
-            if (error.InnerException is null && error.Message.Contains("401", StringComparison.Ordinal))
+            if (error.IsUnauthorized)
             {
                 PrefsController.SetAccessToken("");
                 Show(SharedNotices.ShowRelogin);

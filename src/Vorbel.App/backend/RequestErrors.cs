@@ -28,16 +28,17 @@ internal static class RequestErrors
         var status = Classify(error, whileReceiving);
         var detail = Innermost(error).Message;
         var inner = new WebException($"{status}: {detail}", error, status, null);
-        return new RequestError(whileReceiving ? ReceiveFailedMessage : SendFailedMessage, inner);
+        return new RequestError(whileReceiving ? ReceiveFailedMessage : SendFailedMessage, inner, null, status);
     }
 
     /// <summary>The client's own time-out: the answer did not arrive in time, or stopped arriving.</summary>
     public static RequestError Timeout(Exception error, bool whileReceiving = false) =>
         new(whileReceiving ? ReceiveFailedMessage : SendFailedMessage,
-            new WebException($"{WebExceptionStatus.Timeout}: the answer did not arrive in time.", error, WebExceptionStatus.Timeout, null));
+            new WebException($"{WebExceptionStatus.Timeout}: the answer did not arrive in time.", error, WebExceptionStatus.Timeout, null),
+            null, WebExceptionStatus.Timeout);
 
     /// <summary>True for an error made by <see cref="Timeout"/>.</summary>
-    public static bool IsTimeout(Exception error) => error is RequestError { InnerException: WebException { Status: WebExceptionStatus.Timeout } };
+    public static bool IsTimeout(Exception error) => error is RequestError { TransportError: WebExceptionStatus.Timeout };
 
     private static WebExceptionStatus Classify(Exception error, bool whileReceiving)
     {

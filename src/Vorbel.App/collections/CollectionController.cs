@@ -12,7 +12,7 @@ namespace Vorbel.Core;
 /// download is fetched again on the next request. All flows run on the main thread; their waits
 /// resume there.
 /// </summary>
-public class CollectionController : Component
+public partial class CollectionController : Component
 {
     public const string AssetFolderName = "AssetData";
     public const string BundleExtension = ".kelbin";
@@ -152,7 +152,17 @@ public class CollectionController : Component
         ui?.ShowProgressModal(ProgressTitle, ProgressBody);
         try
         {
-            var loaded = await FetchAndLoadAsync(collectionId, () => LoadAllPrefabToContentBundle(collectionId), visible: true);
+            LoadOutcome loaded;
+            try
+            {
+                loaded = await FetchAndLoadAsync(collectionId, () => LoadAllPrefabToContentBundle(collectionId), visible: true);
+            }
+            catch (Exception ex) when (NoServer(ex) && StoredCollections.ReadDescription(globalAssetPath, collectionId) is { } kept && StoredCollections.HasBundle(globalAssetPath, collectionId))
+            {
+                // No server to compare checksums with: a stored collection opens as it is.
+                loaded = OpenStored(collectionId, kept) ? LoadOutcome.Loaded : LoadOutcome.NotOpened;
+                if (loaded != LoadOutcome.Loaded) ShowInfo(FailureTitle, UnexpectedBody);
+            }
             if (loaded != LoadOutcome.Loaded) return;
             mPrefabController?.episodeControllerDisable.Invoke();
             SetDownloadedCollectionsStatusText();
@@ -217,6 +227,7 @@ public class CollectionController : Component
             return LoadOutcome.NotOpened;
         }
         if (!cached) RecordManifestCRC(collectionId, checksum);
+        if (visible) StoredCollections.SaveDescription(globalAssetPath, collectionId, description);
         return LoadOutcome.Loaded;
     }
 
@@ -244,11 +255,11 @@ public class CollectionController : Component
     {
         if (ex is RequestError request)
         {
-            if (request.InnerException?.Message.Contains("ConnectFailure", StringComparison.Ordinal) == true)
+            if (request.IsConnectFailure)
             {
                 ShowInfo(FailureTitle, NoConnectionBody);
             }
-            else if (request.Message.Contains("401", StringComparison.Ordinal))
+            else if (request.IsUnauthorized)
             {
                 PrefsController.SetAccessToken("");
                 if (_UISystem is { } ui) SharedNotices.ShowRelogin(ui);
@@ -292,6 +303,7 @@ public class CollectionController : Component
             if (label is null) continue;
             label.Text = LanguageHandler.Localize(DownloadedText);
             label.Color = DownloadedColor;
+            if (StoredCollections.HasBundle(globalAssetPath, name)) ShowOpenLabel(collectionItemHolder.FindChild(name)!);
         }
     }
 
@@ -307,6 +319,7 @@ public class CollectionController : Component
         {
             List<SceneObject?> templates = [.. bundle.LoadAllAssets()];
             mPrefabController?.LoadPrefabsToScene(templates);
+            _onStage = name;
         }
         finally
         {
@@ -326,6 +339,8 @@ public class CollectionController : Component
             var templates = new List<SceneObject?>(prefabNames.Count);
             foreach (var prefabName in prefabNames) templates.Add(bundle.LoadAsset(prefabName));
             mPrefabController?.LoadPrefabsToScene(templates);
+            // Only some models of the collection stand on the stage now: the model list offers none of them as loaded.
+            _onStage = null;
         }
         finally
         {

@@ -12,9 +12,9 @@ public class DisplayQuizInfo : Component
     {
         var data = _QuizDataClass;
         if (data is null) return;
-        QuestionEngine.SetText(quizIDText, data.questions.Count > 0 ? QuizNumbers.Text(QuizNumbers.QuizId(data.questions[0])) : "");
-        QuestionEngine.SetText(quizSumPointsText, SumQuizPoints());
-        QuestionEngine.SetText(quizYourNameNext, data.Username);
+        QuizTexts.SetText(quizIDText, data.questions.Count > 0 ? QuizNumbers.Text(QuizNumbers.QuizId(data.questions[0])) : "");
+        QuizTexts.SetText(quizSumPointsText, SumQuizPoints());
+        QuizTexts.SetText(quizYourNameNext, data.Username);
     }
 
     /// <summary>The sum of every question's points as plain decimal text; a question whose points are not a number counts 0.</summary>

@@ -1,25 +1,7 @@
-using Vorbel.Engine;
-
-/// <summary>
-/// On an exit button of the quiz screens: asks for a confirmation and then leaves the running quiz
-/// for "QuizMainScreen", stopping the countdown. Nothing is posted. Main thread only.
-/// </summary>
-public class ExitQuiz : Component
+/// <summary>An exit button of the main scene's quiz screens (<see cref="QuizExitButton"/>).</summary>
+public class ExitQuiz : QuizExitButton
 {
-    public UISystem? _UISystem;
     public QuestionController? _QuestionController;
 
-    protected override void Start()
-    {
-        if (GetComponent<Button>() is { } button) button.Click.AddListener(AskToExit);
-    }
-
-    private void AskToExit() => _UISystem?.ShowChooserModal(QuizTexts.ExitTitle, QuizTexts.ExitBody, Exit);
-
-    /// <summary>Leaves the quiz: back to the entry form, with whichever countdown runs stopped.</summary>
-    public void Exit()
-    {
-        _UISystem?.SwitchScreen(QuizTexts.QuizMainScreen);
-        _QuestionController?.StopTimer();
-    }
+    internal override QuestionEngine? Engine { get => _QuestionController; set => _QuestionController = (QuestionController?)value; }
 }

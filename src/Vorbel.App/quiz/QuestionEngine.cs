@@ -1,99 +1,147 @@
 using System.Collections;
 using Vorbel.Engine;
+using Vorbel.RESTFull;
 
 /// <summary>
-/// The timed question logic shared by <see cref="QuestionController"/> and
-/// <see cref="GuestQuestionController"/>: laying out a question under its cover, the two countdowns,
-/// taking an answer, the time-out, moving on and rating. Runs on the main thread; the countdowns are
-/// routines of the engine component, so they end with it.
+/// The timed question engine on "MainQuizScreen", shared by <see cref="QuestionController"/> and
+/// <see cref="GuestQuestionController"/>: lays out one question at a time under a 3-second cover, runs
+/// its countdown, takes the pupil's answer (colours, points, one result record), handles the time-out,
+/// moves on and rates the question. The quiz flow sets the index and asks for each question; each
+/// subclass names its own quiz flow. Main thread only; the countdowns are routines of this component,
+/// so they end with it.
 /// </summary>
-internal static class QuestionEngine
+public abstract class QuestionEngine : Component
 {
     /// <summary>Seconds the cover stays over the answers before the question's own countdown.</summary>
     public const int CoverSeconds = 3;
 
-    public static QuizDataClass.Question? Current(IQuestionEngine e)
+    public Label? questionNumber;
+    public Label? quizID;
+    public Label? questionTimer;
+    public Label? questionTitle;
+    public List<Button> questionAnswers = [];
+    public SceneObject? answerCover;
+    public Label? answerCoverTimer;
+    public Button? continueButton;
+    public UIColors? _UIColors;
+    public UISystem? _UISystem;
+    public RESTClient? _RESTClient;
+    public QuizDataClass? _QuizDataClass;
+    public QuizResultDataClass? _QuizResultDataClass;
+
+    /// <summary>Index of the current question; −1 until a quiz starts.</summary>
+    public int ActiveQuestionIndex { get; set; } = -1;
+
+    /// <summary>The current question's time limit in whole seconds.</summary>
+    public int QuestionTimeLimit { get; set; }
+
+    /// <summary>Remaining cover seconds during the cover; elapsed milliseconds during the question countdown.</summary>
+    public float timerValue { get; set; }
+
+    /// <summary>The quiz data object's question list (the same list), taken when a question is laid out.</summary>
+    public List<QuizDataClass.Question>? questions;
+
+    public int earnedPoints { get; set; }
+
+    /// <summary>Remaining whole seconds at the last countdown step; what a result record carries.</summary>
+    public double questionTime { get; set; }
+
+    public bool isRated;
+    public EventHook onAnswerHolderCountdownExpired = new();
+    public EventHook onQuestionCountdownExpired = new();
+    public EventHook onAnswerClicked = new();
+    public RoutineHandle? cdTimer;
+    public EngineStopwatch stopwatch = new();
+
+    /// <summary>The quiz flow whose points label and total this engine writes; each set names its own.</summary>
+    internal abstract QuizFlow? Flow { get; set; }
+
+    /// <summary>The question at <see cref="ActiveQuestionIndex"/>, or null when the index points at none.</summary>
+    internal QuizDataClass.Question? Current
     {
-        var list = e.Questions;
-        var i = e.ActiveQuestionIndex;
-        return list is not null && i >= 0 && i < list.Count ? list[i] : null;
+        get
+        {
+            var list = questions;
+            var i = ActiveQuestionIndex;
+            return list is not null && i >= 0 && i < list.Count ? list[i] : null;
+        }
     }
 
     // ---- laying out ----
 
-    public static void SetQuestion(IQuestionEngine e)
+    public void SetQuestion()
     {
-        var all = e.QuizData?.questions;
+        var all = _QuizDataClass?.questions;
         // Only a question that exists is laid out; the quiz flow asks for index 0..count-1.
-        if (all is null || e.ActiveQuestionIndex < 0 || e.ActiveQuestionIndex >= all.Count) return;
+        if (all is null || ActiveQuestionIndex < 0 || ActiveQuestionIndex >= all.Count) return;
 
-        SetDefaultQuestionState(e);
-        ShowAnswerCover(e);
-        e.Questions = all;
-        var question = all[e.ActiveQuestionIndex];
-        e.QuestionTimeLimit = QuizNumbers.TimeLimit(question);
-        SetText(e.NumberLabel, QuizTexts.Format(QuizTexts.QuestionNumberFormat, e.ActiveQuestionIndex + 1, all.Count));
-        SetText(e.QuizIdLabel, QuizNumbers.Text(QuizNumbers.QuizId(question)));
-        SetText(e.TimerLabel, QuizTexts.Format(QuizTexts.TimerFormat, QuizNumbers.TimeShown(question)));
-        SetText(e.TitleLabel, question.questionTitle ?? "");
+        SetDefaultQuestionState();
+        ShowAnswerCover();
+        questions = all;
+        var question = all[ActiveQuestionIndex];
+        QuestionTimeLimit = QuizNumbers.TimeLimit(question);
+        QuizTexts.SetText(questionNumber, QuizTexts.Format(QuizTexts.QuestionNumberFormat, ActiveQuestionIndex + 1, all.Count));
+        QuizTexts.SetText(quizID, QuizNumbers.Text(QuizNumbers.QuizId(question)));
+        QuizTexts.SetText(questionTimer, QuizTexts.Format(QuizTexts.TimerFormat, QuizNumbers.TimeShown(question)));
+        QuizTexts.SetText(questionTitle, question.questionTitle ?? "");
         var answers = question.answers ?? [];
         // A question with more answers than the screen has buttons shows only the first ones.
-        for (var i = 0; i < answers.Count && i < e.AnswerButtons.Count; i++)
+        for (var i = 0; i < answers.Count && i < questionAnswers.Count; i++)
         {
-            var button = e.AnswerButtons[i];
+            var button = questionAnswers[i];
             button.SceneObject.SetActive(true);
-            SetText(button.Label, answers[i]?.answer ?? "");
+            QuizTexts.SetText(button.Label, answers[i]?.answer ?? "");
         }
-        e.Rated = false;
+        isRated = false;
     }
 
-    public static void SetDefaultQuestionState(IQuestionEngine e)
+    public void SetDefaultQuestionState()
     {
-        ControlAllAnswerButton(e, true);
-        foreach (var button in e.AnswerButtons)
+        ControlAllAnswerButton(true);
+        foreach (var button in questionAnswers)
         {
-            if (e.Colors is { } colors)
+            if (_UIColors is { } colors)
             {
                 button.BackgroundColor = colors.defaultAnswerQuizButtonColor;
                 if (button.Label is { } label) label.Color = colors.defaultAnswerQuizTextColor;
             }
             button.SceneObject.SetActive(false);
         }
-        SetText(e.CoverTimerLabel, "3");
+        QuizTexts.SetText(answerCoverTimer, "3");
     }
 
-    public static void ShowAnswerCover(IQuestionEngine e)
+    public void ShowAnswerCover()
     {
-        e.Cover?.SetActive(true);
-        StartTimer(e, AnswerCoverCountdown(e, CoverSeconds));
+        answerCover?.SetActive(true);
+        StartTimer(AnswerCoverCountdown(CoverSeconds));
     }
 
-    public static void HideAnswerCover(IQuestionEngine e) => e.Cover?.SetActive(false);
+    public void HideAnswerCover() => answerCover?.SetActive(false);
 
-    public static void StartQuestion(IQuestionEngine e) => StartTimer(e, QuestionCountdown(e, e.QuestionTimeLimit));
+    public void StartQuestion() => StartTimer(QuestionCountdown(QuestionTimeLimit));
 
-    public static void StartTimer(IQuestionEngine e, IEnumerator routine) => e.Countdown = e.StartRoutine(routine);
+    public void StartTimer(IEnumerator routine) => cdTimer = StartRoutine(routine);
 
-    public static void StopTimer(IQuestionEngine e)
+    public void StopTimer()
     {
-        if (e.Countdown is null) return;
-        e.StopRoutine(e.Countdown);
-        e.Stopwatch.Reset();
+        if (cdTimer is null) return;
+        StopRoutine(cdTimer);
+        stopwatch.Reset();
     }
 
     // ---- countdowns ----
 
-    /// <summary>The cover countdown: 3, then 2, 1 and 0 one second apart; the hook fires with the 0.</summary>
-    public static IEnumerator AnswerCoverCountdown(IQuestionEngine e, int seconds)
+    /// <summary>The cover countdown, stepped once a second: 3, then 2, 1 and 0; the hook fires with the 0.</summary>
+    public IEnumerator AnswerCoverCountdown(int timerValue)
     {
-        e.timerValue = seconds;
-        while (e.timerValue > 0)
+        this.timerValue = timerValue;
+        while (this.timerValue > 0)
         {
             yield return new WaitSeconds(1);
-            e.timerValue -= 1;
-            SetText(e.CoverTimerLabel, QuizNumbers.Text((long)e.timerValue));
+            this.timerValue -= 1;
+            QuizTexts.SetText(answerCoverTimer, QuizNumbers.Text((long)this.timerValue));
         }
-        e.CoverExpired.Invoke();
+        onAnswerHolderCountdownExpired.Invoke();
     }
 
     /// <summary>
@@ -101,152 +149,148 @@ internal static class QuestionEngine
     /// step before, so the expiry comes on the frame after the one that read the limit. The sums are
     /// single precision on purpose: the shown second changes on the same frames on every device.
     /// </summary>
-    public static IEnumerator QuestionCountdown(IQuestionEngine e, float limitSeconds)
+    public IEnumerator QuestionCountdown(float timerValueSeconds)
     {
-        e.Stopwatch.Restart();
-        e.timerValue = 0;
-        e.questionTime = 0;
-        while (e.timerValue < limitSeconds * 1000f)
+        stopwatch.Restart();
+        timerValue = 0;
+        questionTime = 0;
+        while (timerValue < timerValueSeconds * 1000f)
         {
-            e.timerValue = e.Stopwatch.ElapsedMilliseconds;
-            float remaining = limitSeconds - (e.timerValue / 1000f);
+            timerValue = stopwatch.ElapsedMilliseconds;
+            float remaining = timerValueSeconds - (timerValue / 1000f);
             // A frame that ends past the limit would give a negative remainder (or -0): the pupil sees
             // and the record carries 0 instead.
-            e.questionTime = remaining > 0f ? Math.Truncate((double)remaining) : 0d;
-            SetText(e.TimerLabel, QuizTexts.Format(QuizTexts.TimerFormat, QuizNumbers.Text((long)e.questionTime)));
+            questionTime = remaining > 0f ? Math.Truncate((double)remaining) : 0d;
+            QuizTexts.SetText(questionTimer, QuizTexts.Format(QuizTexts.TimerFormat, QuizNumbers.Text((long)questionTime)));
             yield return null;
         }
-        e.Stopwatch.Reset();
-        e.QuestionExpired.Invoke();
+        stopwatch.Reset();
+        onQuestionCountdownExpired.Invoke();
     }
 
     // ---- answering ----
 
-    public static void AnswerButtonClicked(IQuestionEngine e, int clickedAnswerIndex)
+    public void AnswerButtonClicked(int clickedAnswerIndex)
     {
-        e.AnswerClicked.Invoke();
-        ControlAllAnswerButton(e, false);
-        StopTimer(e);
-        CheckAnswer(e, clickedAnswerIndex);
+        onAnswerClicked.Invoke();
+        ControlAllAnswerButton(false);
+        StopTimer();
+        CheckAnswer(clickedAnswerIndex);
     }
 
-    public static void CheckAnswer(IQuestionEngine e, int clickedAnswerIndex)
+    public void CheckAnswer(int clickedAnswerIndex)
     {
-        var answers = Current(e)?.answers;
+        var answers = Current?.answers;
         if (answers is null || clickedAnswerIndex < 0 || clickedAnswerIndex >= answers.Count) return;
-        if (IsGoodAnswer(e, clickedAnswerIndex))
+        if (IsGoodAnswer(clickedAnswerIndex))
         {
-            SetAnswerState(e, clickedAnswerIndex, true);
-            ShowGoodAnswers(e);
-            SetEarnedPoints(e, QuizNumbers.Points(Current(e)!));
+            SetAnswerState(clickedAnswerIndex, true);
+            ShowGoodAnswers();
+            SetEarnedPoints(QuizNumbers.Points(Current!));
         }
         else
         {
-            SetAnswerState(e, clickedAnswerIndex, false);
-            SetEarnedPoints(e, 0);
-            ShowGoodAnswers(e);
+            SetAnswerState(clickedAnswerIndex, false);
+            SetEarnedPoints(0);
+            ShowGoodAnswers();
         }
-        AddQuestionResult(e, clickedAnswerIndex);
+        AddQuestionResult(clickedAnswerIndex);
     }
 
-    public static bool IsGoodAnswer(IQuestionEngine e, int clickedAnswerIndex)
+    public bool IsGoodAnswer(int clickedAnswerIndex)
     {
-        var answers = Current(e)?.answers;
+        var answers = Current?.answers;
         return answers is not null && clickedAnswerIndex >= 0 && clickedAnswerIndex < answers.Count
             && answers[clickedAnswerIndex] is { correct: true };
     }
 
-    public static void SetAnswerState(IQuestionEngine e, int answerIndex, bool isCorrect)
+    public void SetAnswerState(int answerIndex, bool isCorrect)
     {
-        if (answerIndex < 0 || answerIndex >= e.AnswerButtons.Count || e.Colors is not { } colors) return;
-        var button = e.AnswerButtons[answerIndex];
+        if (answerIndex < 0 || answerIndex >= questionAnswers.Count || _UIColors is not { } colors) return;
+        var button = questionAnswers[answerIndex];
         button.BackgroundColor = isCorrect ? colors.goodAnswerQuizButtonColor : colors.badAnswerQuizButtonColor;
         if (button.Label is { } label) label.Color = colors.answerQuizTextColor;
     }
 
-    public static void ShowGoodAnswers(IQuestionEngine e)
+    public void ShowGoodAnswers()
     {
-        var answers = Current(e)?.answers;
+        var answers = Current?.answers;
         if (answers is null) return;
         for (var i = 0; i < answers.Count; i++)
-            if (answers[i] is { correct: true }) SetAnswerState(e, i, true);
+            if (answers[i] is { correct: true }) SetAnswerState(i, true);
     }
 
-    public static void ControlAllAnswerButton(IQuestionEngine e, bool isInteractable)
+    public void ControlAllAnswerButton(bool isInteractable)
     {
-        foreach (var button in e.AnswerButtons) button.Interactable = isInteractable;
+        foreach (var button in questionAnswers) button.Interactable = isInteractable;
     }
 
-    public static void SetEarnedPoints(IQuestionEngine e, int earnedPoints)
+    /// <summary>Awards the points of the current question: the flow's label, the flow's total and <see cref="earnedPoints"/>.</summary>
+    public void SetEarnedPoints(int earnedPoints)
     {
-        SetText(e.FlowPointsLabel, QuizTexts.Format(QuizTexts.EarnedPointsFormat, earnedPoints));
-        e.AddToFlowTotal(earnedPoints);
-        e.earnedPoints = earnedPoints;
+        if (Flow is { } flow)
+        {
+            QuizTexts.SetText(flow.earnedPoints, QuizTexts.Format(QuizTexts.EarnedPointsFormat, earnedPoints));
+            flow.AllQuizPoints += earnedPoints;
+        }
+        this.earnedPoints = earnedPoints;
     }
 
-    public static void AddQuestionResult(IQuestionEngine e, int clickedAnswerIndex)
+    public void AddQuestionResult(int clickedAnswerIndex)
     {
-        var question = Current(e);
+        var question = Current;
         var answer = question?.answers is { } list && clickedAnswerIndex >= 0 && clickedAnswerIndex < list.Count ? list[clickedAnswerIndex] : null;
-        if (question is null || answer is null || e.Results is null) return;
-        e.Results.quizResult.Add(new QuizResultDataClass.QuestionResult
+        if (question is null || answer is null || _QuizResultDataClass is null) return;
+        _QuizResultDataClass.quizResult.Add(new QuizResultDataClass.QuestionResult
         {
             answerId = answer.id,
-            points = QuizNumbers.Text(e.earnedPoints),
+            points = QuizNumbers.Text(earnedPoints),
             questionId = question.id,
             quizId = QuizNumbers.QuizId(question),
-            time = QuizNumbers.Text((long)e.questionTime),
-            username = e.QuizData?.Username ?? "",
+            time = QuizNumbers.Text((long)questionTime),
+            username = _QuizDataClass?.Username ?? "",
         });
     }
 
-    public static void QuestionCountdownExpired(IQuestionEngine e)
+    public void QuestionCountdownExpired()
     {
-        ControlAllAnswerButton(e, false);
-        ShowGoodAnswers(e);
-        SetEarnedPoints(e, 0);
-        e.UI?.ShowInfoModal(QuizTexts.TimeUpTitle, QuizTexts.TimeUpBody);
+        ControlAllAnswerButton(false);
+        ShowGoodAnswers();
+        SetEarnedPoints(0);
+        _UISystem?.ShowInfoModal(QuizTexts.TimeUpTitle, QuizTexts.TimeUpBody);
     }
 
-    public static void PrepareNextQuestion(IQuestionEngine e)
+    public void PrepareNextQuestion()
     {
-        e.ActiveQuestionIndex += 1;
-        e.UI?.SwitchScreen(QuizTexts.MainQuizScreen);
+        ActiveQuestionIndex += 1;
+        _UISystem?.SwitchScreen(QuizTexts.MainQuizScreen);
     }
 
     // ---- rating ----
 
+    /// <summary>Likes the current question; returns at once, the request goes on by itself.</summary>
+    public void LikeQuestionAsync() => QuizTasks.Forget(RateQuestionAsync(like: true));
+
+    /// <summary>Dislikes the current question; returns at once, the request goes on by itself.</summary>
+    public void DislikeQuestionAsync() => QuizTasks.Forget(RateQuestionAsync(like: false));
+
     /// <summary>Rates the current question once; a refusal or a failed request shows nothing and allows another try.</summary>
-    public static async Task RateQuestionAsync(IQuestionEngine e, bool like)
+    private async Task RateQuestionAsync(bool like)
     {
-        if (e.Rated)
+        if (isRated)
         {
-            e.UI?.ShowInfoModal(QuizTexts.AlreadyRatedTitle, QuizTexts.QuestionRatedOnceBody);
+            _UISystem?.ShowInfoModal(QuizTexts.AlreadyRatedTitle, QuizTexts.QuestionRatedOnceBody);
             return;
         }
-        var question = Current(e);
-        if (question is null || e.Rest is not { } rest) return;
+        var question = Current;
+        if (question is null || _RESTClient is not { } rest) return;
         var map = new Dictionary<string, string>
         {
             ["id"] = QuizNumbers.Text(question.id),
-            ["username"] = e.QuizData?.Username ?? "",
+            ["username"] = _QuizDataClass?.Username ?? "",
         };
-        int status;
-        try
-        {
-            status = like ? await rest.LikeQuestionAsync(map) : await rest.DislikeQuestionAsync(map);
-        }
-        catch (Exception)
-        {
-            return;
-        }
-        if (status != 200) return;
-        e.UI?.ShowInfoModal(QuizTexts.ThanksTitle, like ? QuizTexts.QuestionLikedBody : QuizTexts.QuestionDislikedBody);
-        e.Rated = true;
-    }
-
-    internal static void SetText(Label? label, string text)
-    {
-        if (label is not null) label.Text = text;
+        if (await QuizTexts.SendRatingAsync(_UISystem, () => like ? rest.LikeQuestionAsync(map) : rest.DislikeQuestionAsync(map),
+                like ? QuizTexts.QuestionLikedBody : QuizTexts.QuestionDislikedBody))
+            isRated = true;
     }
 }

@@ -1,37 +1,19 @@
 using Vorbel.Core;
 using Vorbel.Engine;
-using Vorbel.RESTFull;
 
 /// <summary>
-/// The quiz flow of the main scene: starts a quiz from its question JSON (clearing the last quiz's
-/// results and counters), has the quiz's models loaded onto the stage, hands the questions to the
-/// question engine one by one, shows each question's title and model between questions, keeps the
-/// total, posts the result list and rates the quiz once. Main thread only.
+/// The quiz flow of the main scene (<see cref="QuizFlow"/>) with the quiz's models: before the quiz
+/// they are fetched and loaded onto the stage, and the question summary shows the question's model.
 /// </summary>
-public class QuizController : Component, IQuizFlow
+public class QuizController : QuizFlow
 {
     /// <summary>The question's title on the question summary.</summary>
     public Label? questionTitle;
     public QuestionController? _QuestionController;
     public CollectionController? _CollectionController;
     public PrefabController? _PrefabController;
-    public UISystem? _UISystem;
-    public RESTClient? _RESTClient;
-    public QuizDataClass? _QuizDataClass;
-    public QuizResultDataClass? _QuizResultDataClass;
 
-    /// <summary>The points of the last question, "+{0} pont"; written by the question engine.</summary>
-    public Label? earnedPoints;
-
-    /// <summary>The points earned so far in this quiz.</summary>
-    public int AllQuizPoints { get; set; }
-
-    public bool isRated;
-
-    private bool resultPosted;
-
-    /// <summary>Starts a new quiz from the question JSON; an unreadable list leaves no questions.</summary>
-    public void SetQuizData(string quizJsonData) => QuizFlow.SetQuizData(this, quizJsonData);
+    internal override QuestionEngine? Engine { get => _QuestionController; set => _QuestionController = (QuestionController?)value; }
 
     /// <summary>Fetches the quiz's collection when needed and loads the questions' models; ends whatever the outcome.</summary>
     public async Task LoadQuestionPrefabAsync()
@@ -56,35 +38,9 @@ public class QuizController : Component, IQuizFlow
         return names;
     }
 
-    public void DisplayNextQuestion() => QuizFlow.DisplayNextQuestion(this);
+    internal override Task PrepareModelsAsync() => LoadQuestionPrefabAsync();
 
-    public void DisplayQuestionSummary() => QuizFlow.DisplayQuestionSummary(this);
+    internal override Label? SummaryTitle { get => questionTitle; set => questionTitle = value; }
 
-    public void SetEarnedPoints(Label allEarnedPoints) => QuizFlow.SetEarnedPoints(this, allEarnedPoints);
-
-    /// <summary>Posts the result list; returns at once. Each call posts the whole list again.</summary>
-    public void PostQuizResult() => QuizTasks.Forget(QuizFlow.PostQuizResultAsync(this));
-
-    /// <summary>Posts the result list of the quiz being played once; later calls before the next quiz do nothing.</summary>
-    public void PostQuizResultOnce() => QuizFlow.PostQuizResultOnce(this, PostQuizResult);
-
-    public void LikeQuizAsync() => QuizTasks.Forget(QuizFlow.RateQuizAsync(this, like: true));
-
-    public void DislikeQuizAsync() => QuizTasks.Forget(QuizFlow.RateQuizAsync(this, like: false));
-
-    // ---- the parts the shared flow logic works on ----
-
-    IQuestionEngine? IQuizFlow.Engine => _QuestionController;
-    UISystem? IQuizFlow.UI => _UISystem;
-    RESTClient? IQuizFlow.Rest => _RESTClient;
-    QuizDataClass? IQuizFlow.QuizData => _QuizDataClass;
-    QuizResultDataClass? IQuizFlow.Results => _QuizResultDataClass;
-    bool IQuizFlow.Rated { get => isRated; set => isRated = value; }
-    bool IQuizFlow.ResultPosted { get => resultPosted; set => resultPosted = value; }
-
-    void IQuizFlow.ShowSummaryOf(QuizDataClass.Question question)
-    {
-        QuestionEngine.SetText(questionTitle, question.questionTitle ?? "");
-        _PrefabController?.SetPrefab(question.prefab ?? "");
-    }
+    private protected override void ShowModelOf(QuizDataClass.Question question) => _PrefabController?.SetPrefab(question.prefab ?? "");
 }

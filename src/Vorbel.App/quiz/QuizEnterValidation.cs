@@ -1,39 +1,10 @@
-using Vorbel.Engine;
-using Vorbel.RESTFull;
-
 /// <summary>
-/// The quiz entry form of the main scene ("QuizMainScreen"): the quiz ID and the player name, checked
-/// and then used to open the quiz, load its models and go to "BeginQuizScreen". Every failure is told
-/// in an information notice and the form stays usable. Main thread only.
+/// The quiz entry form of the main scene (<see cref="QuizEntryForm"/>); its quiz flow loads the quiz's
+/// models before "BeginQuizScreen" shows.
 /// </summary>
-public class QuizEnterValidation : Component, IQuizEntryForm
+public class QuizEnterValidation : QuizEntryForm
 {
-    public UIColors? _UIColors;
-    public UISystem? _UISystem;
-    public RESTClient? _RESTClient;
-    public QuizDataClass? _QuizDataClass;
     public QuizController? _QuizController;
-    public DisplayQuizInfo? _DisplayQuizInfo;
-    public InputField? quizIDField;
-    public InputField? nameField;
 
-    /// <summary>The is-active answer of the run in progress, kept until the question request returns.</summary>
-    public bool isQuizActive;
-
-    /// <summary>Starts one entry run and returns at once; the run goes on by itself on the main thread.</summary>
-    public void EnterQuizAsync() => QuizTasks.Forget(QuizEntry.EnterQuizAsync(this));
-
-    /// <summary>True when both fields are filled; otherwise shows the notice and marks the field.</summary>
-    public bool ValidateInput() => QuizEntry.ValidateInput(this);
-
-    UIColors? IQuizEntryForm.Colors => _UIColors;
-    UISystem? IQuizEntryForm.UI => _UISystem;
-    RESTClient? IQuizEntryForm.Rest => _RESTClient;
-    QuizDataClass? IQuizEntryForm.QuizData => _QuizDataClass;
-    DisplayQuizInfo? IQuizEntryForm.Info => _DisplayQuizInfo;
-    InputField? IQuizEntryForm.QuizIdField => quizIDField;
-    InputField? IQuizEntryForm.NameField => nameField;
-    bool IQuizEntryForm.QuizActive { get => isQuizActive; set => isQuizActive = value; }
-    void IQuizEntryForm.StartQuiz(string quizJson) => _QuizController?.SetQuizData(quizJson);
-    Task? IQuizEntryForm.LoadModelsAsync() => _QuizController?.LoadQuestionPrefabAsync();
+    internal override QuizFlow? Flow { get => _QuizController; set => _QuizController = (QuizController?)value; }
 }

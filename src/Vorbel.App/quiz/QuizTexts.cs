@@ -1,3 +1,5 @@
+using Vorbel.Engine;
+
 /// <summary>The fixed texts and formats of quiz play, shared by the main set and the guest set.</summary>
 internal static class QuizTexts
 {
@@ -56,4 +58,30 @@ internal static class QuizTexts
 
     public static string Format(string format, object first, object second) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, LanguageHandler.Localize(format), first, second);
+
+    /// <summary>Writes a label that the scene set-up may have left out.</summary>
+    public static void SetText(Label? label, string text)
+    {
+        if (label is not null) label.Text = text;
+    }
+
+    /// <summary>
+    /// Sends one rating and thanks the pupil when the backend took it (status 200). A refusal or a
+    /// request that fails shows nothing, so the pupil may try again. True when the rating was taken.
+    /// </summary>
+    public static async Task<bool> SendRatingAsync(UISystem? ui, Func<Task<int>> send, string thanksBody)
+    {
+        int status;
+        try
+        {
+            status = await send();
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+        if (status != 200) return false;
+        ui?.ShowInfoModal(ThanksTitle, thanksBody);
+        return true;
+    }
 }

@@ -24,11 +24,7 @@ public static class MainScene
         CollectionsScreen.Build(ctx);
         ARScreen.Build(ctx);
         ModelPickerScreen.Build(ctx);
-        QuizMainScreen.Build(ctx);
-        BeginQuizScreen.Build(ctx);
-        MainQuizScreen.Build(ctx);
-        QuestionSummaryScreen.Build(ctx);
-        QuizSummaryScreen.Build(ctx);
+        var quiz = MainQuizSet.Build(ctx);
         QuizHistoryScreen.Build(ctx);
         QuizSubmissionScreen.Build(ctx);
         ProfileScreen.Build(ctx);
@@ -39,7 +35,7 @@ public static class MainScene
             new("Home", "menu_home_text", "Főoldal", home),
             new("Collections", "menu_collections_text", "Témák", ctx.Screen("CollectionsScreen")),
             new("Models", "menu_models_text", "AR", ctx.Screen("ARScreen")),
-            new("Quiz", "menu_quiz_text", "Kvíz", ctx.Screen("QuizMainScreen")),
+            new("Quiz", "menu_quiz_text", "Kvíz", quiz.Screens.Entry.Screen),
             new("Results", "menu_results_text", "Pontok", ctx.Screen("QuizHistoryScreen")),
             new("Profile", "menu_profile_text", "Profil", ctx.Screen("ProfileScreen")),
         ]));

@@ -119,19 +119,69 @@ public class PrefabController : Component, ITrackingStatusListener
         if (prefabItemHolder is not null && record is not null)
         {
             for (var i = record.models.Count - 1; i >= 0; i--)
-            {
-                var model = record.models[i];
-                var template = Host.Resources.LoadTemplate(PrefabItemTemplatePath)
-                    ?? throw new InvalidOperationException($"The resource template {PrefabItemTemplatePath} is missing.");
-                var entry = Host.Instantiate(template, prefabItemHolder);
-                entry.Name = model.tag ?? "";
-                FillEntryLabels(entry, model);
-                entry.SetAsFirstSibling();
-                entry.SetActive(true);
-            }
+                MakeEntry(record.models[i]).SetAsFirstSibling();
         }
+        ShowListFooter();
+    }
+
+    /// <summary>Hides the hint to download a collection first and shows the list's footer.</summary>
+    public void ShowListFooter()
+    {
         if (staticPrefabItems.Count > 0) staticPrefabItems[0].SetActive(false);
         if (staticPrefabItems.Count > 1) staticPrefabItems[1].SetActive(true);
+    }
+
+    /// <summary>Shows the hint to download a collection first instead of the footer (nothing to pick).</summary>
+    public void ShowListHint()
+    {
+        if (staticPrefabItems.Count > 0) staticPrefabItems[0].SetActive(true);
+        if (staticPrefabItems.Count > 1) staticPrefabItems[1].SetActive(false);
+    }
+
+    /// <summary>
+    /// Removes the entries of stored collections and those whose model is not on the stage (their
+    /// pick would find nothing), keeping the fixed entries. Returns how many model entries stay.
+    /// </summary>
+    public int DropEntriesOffStage()
+    {
+        if (prefabItemHolder is null) return 0;
+        var kept = 0;
+        foreach (var child in prefabItemHolder.Children.ToArray())
+        {
+            if (staticPrefabItems.Contains(child) || child.IsDestroyed) continue;
+            var stored = child.GetComponent<PrefabChanger>()?.collectionName is not null;
+            if (stored || arImageTarget?.FindChild(child.Name) is null) Host.Destroy(child);
+            else kept++;
+        }
+        return kept;
+    }
+
+    /// <summary>
+    /// Adds one entry per model of a stored collection that is not on the stage, after the entries
+    /// already listed and before the fixed ones; a tap opens that collection first. Returns how many.
+    /// </summary>
+    public int AddStoredModelEntries(CollectionDataClass.DataClass record, string collectionName)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        if (prefabItemHolder is null) return 0;
+        foreach (var model in record.models)
+        {
+            var entry = MakeEntry(model);
+            if (entry.GetComponent<PrefabChanger>() is { } changer) changer.collectionName = collectionName;
+        }
+        foreach (var item in staticPrefabItems) item.SetAsLastSibling();
+        return record.models.Count;
+    }
+
+    private SceneObject MakeEntry(CollectionDataClass.Model model)
+    {
+        var template = Host.Resources.LoadTemplate(PrefabItemTemplatePath)
+            ?? throw new InvalidOperationException($"The resource template {PrefabItemTemplatePath} is missing.");
+        var entry = Host.Instantiate(template, prefabItemHolder);
+        entry.Name = model.tag ?? "";
+        FillEntryLabels(entry, model);
+        entry.SetActive(true);
+        return entry;
     }
 
     private static void FillEntryLabels(SceneObject entry, CollectionDataClass.Model model)

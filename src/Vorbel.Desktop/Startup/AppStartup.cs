@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Vorbel.Content;
 using Vorbel.Engine;
 using Vorbel.RESTFull;
 using Vorbel.Server;
@@ -71,7 +70,6 @@ public sealed class AppStartup : IAsyncDisposable
         var serverFolder = Path.Combine(platform.PersistentDataPath, "server");
         var bundles = Path.Combine(serverFolder, "bundles");
         progress.Report("Tananyagok előkészítése...");
-        await Task.Run(() => ContentBuilder.BuildAll(bundles), cancel);
 
         progress.Report("A tanterem szervere indul...");
         var options = new ServerOptions
@@ -81,6 +79,8 @@ public sealed class AppStartup : IAsyncDisposable
             BindAddress = "127.0.0.1",
             ApiPort = IsFree(BackendSettings.ApiPort) ? BackendSettings.ApiPort : 0,
             BundlePort = IsFree(BackendSettings.BundlePort) ? BackendSettings.BundlePort : 0,
+            // The demo collections' bundles and the sample collections shipped beside the app.
+            BuildDemoContent = true,
         };
         var demoPassword = Environment.GetEnvironmentVariable("VORBEL_DEMO_PASSWORD");
         if (!string.IsNullOrEmpty(demoPassword)) options.DemoPassword = demoPassword;

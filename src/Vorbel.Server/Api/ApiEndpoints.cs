@@ -48,6 +48,7 @@ internal sealed class ApiEndpoints
         app.MapPost("/api/user/last-seen", (Func<HttpContext, Task<IResult>>)LastSeenAsync);
         app.MapGet("/api/user/me", (Func<HttpContext, Task<IResult>>)MeAsync);
         app.MapGet("/api/model-list/read", (Func<HttpContext, Task<IResult>>)ModelListAsync);
+        Collections.CollectionListApi.Map(app, _store, _accounts);
         app.MapGet("/api/quiz/is-active-quiz/{id?}", (Func<HttpContext, string?, Task<IResult>>)IsActiveAsync);
         app.MapGet("/api/quiz/get-question/{id?}", (Func<HttpContext, string?, Task<IResult>>)GetQuestionsAsync);
         app.MapGet("/api/quiz/get-submissions/{id?}", (Func<HttpContext, string?, Task<IResult>>)GetSubmissionsAsync);

@@ -21,7 +21,7 @@ internal sealed record Rating(string Kind, int TargetId, string NameKey, string 
 /// Everything the server keeps, behind one interface with an implementation per database engine (SQLite embedded, PostgreSQL
 /// for several instances). Every operation is safe to call from many requests at once; writes are committed when their task completes.
 /// </summary>
-internal interface IStore : IAsyncDisposable
+internal partial interface IStore : IAsyncDisposable
 {
     /// <summary>"SQLite /path/vorbel.db" or "PostgreSQL host/database": for logs and messages, never with a password.</summary>
     string Description { get; }

@@ -23,6 +23,9 @@ internal sealed class PostgresStore : SqlStore
 
     public override string Description { get; }
 
+    /// <summary>The pool, for tools that work on the database directly (the SQLite copy).</summary>
+    internal NpgsqlDataSource Source => _source;
+
     public override bool IsShared => true;
 
     public override bool IsOutage(Exception e) => e is NpgsqlException { IsTransient: true } or TimeoutException;

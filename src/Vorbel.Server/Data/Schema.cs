@@ -118,6 +118,9 @@ internal static class Schema
 
         INSERT INTO meta(key, value) VALUES ('content_version', '1');
         """,
+
+        // 2: titles in both languages and the listing of collections.
+        CollectionTexts.Migration,
     ];
 
     public static int LatestVersion => Migrations.Length;

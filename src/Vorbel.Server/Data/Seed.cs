@@ -71,7 +71,7 @@ internal static class Seed
         new(12, "Milyen alakúak a téglatest lapjai?", "teglatest", 20, 10, [new("Kör"), new("Téglalap", true), new("Háromszög")]),
         new(13, "Milyen alakúak a négyzet alapú gúla oldallapjai?", "gula", 30, 20, [new("Négyzet"), new("Háromszög", true), new("Kör"), new("Téglalap")]),
         new(14, "Hány lapja van a háromszög alapú hasábnak?", "hasab", 30, 20, [new("3"), new("5", true), new("6"), new("9")]),
-        new(15, "Melyik test tud gurulni? (Két jó válasz is van!)", "henger", 20, 5, [new("Henger", true), new("Kocka"), new("Gömb", true), new("Gúla")]),
+        new(15, "Melyik test tud gurulni? Válassz egyet!", "henger", 20, 5, [new("Henger", true), new("Kocka"), new("Gömb", true), new("Gúla")]),
         new(16, "Hány csúcsa van a kúpnak?", "kup", 20, 10, [new("Nincs csúcsa"), new("Egy", true), new("Kettő")]),
         new(17, "Van-e éle a gömbnek?", "gomb", 20, 5, [new("Igen, egy"), new("Nincs éle", true), new("Igen, kettő")]),
         new(18, "Hány lapja van az oktaédernek?", "oktaeder", 30, 20, [new("6"), new("8", true), new("10"), new("12")]),
@@ -143,6 +143,8 @@ internal static class Seed
                     ("@cid", m.CategoryId), ("@cname", m.CategoryName)).ConfigureAwait(false);
             }
         }
+
+        await Sql.ExecAsync(c, tx, CollectionTexts.DemoRows, ct).ConfigureAwait(false);
 
         await InsertQuizAsync(c, tx, ContestQuiz, ct).ConfigureAwait(false);
         await InsertQuizAsync(c, tx, ShapesQuiz(now), ct).ConfigureAwait(false);

@@ -9,7 +9,7 @@ namespace Vorbel.Server.Data;
 /// The statements both database engines run alike. An engine's store supplies its connections and transactions, its schema,
 /// and the run writer, which is where the engines differ most.
 /// </summary>
-internal abstract class SqlStore : IStore
+internal abstract partial class SqlStore : IStore
 {
     public abstract string Description { get; }
 

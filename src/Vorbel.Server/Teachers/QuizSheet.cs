@@ -26,6 +26,9 @@ internal static partial class QuizSheet
     public const int MaxName = 100;
     public const int MaxAnswerText = 200;
 
+    /// <summary>Days between the two starts a workbook may count its dates from, 1900-01-00 and 1904-01-01.</summary>
+    private const double Days1900To1904 = 1462;
+
     /// <summary>At most this many errors are listed; the message says how many more there were.</summary>
     private const int MaxListedErrors = 25;
 
@@ -58,7 +61,7 @@ internal static partial class QuizSheet
         if (grid.Rows.Count == 1) errors.Add($"{grid.Name}: a fejléc alatt nincs kérdéssor.");
         if (errors.Count > 0) throw Refusal(errors);
 
-        var table = new Table(grid.Name, columns, errors);
+        var table = new Table(grid.Name, columns, errors, grid.Date1904);
         var first = grid.Rows[1];
         var id = table.Whole(first, IdHeader, 1, int.MaxValue, "a kvíz azonosítója pozitív egész szám legyen");
         var name = table.Text(first, NameHeader, MaxName, "hiányzik a kvíz neve");
@@ -117,7 +120,7 @@ internal static partial class QuizSheet
     }
 
     /// <summary>Cell readers that record what is wrong and where, and return null for a cell they refused.</summary>
-    private sealed class Table(string sheet, Dictionary<string, int> columns, List<string> errors)
+    private sealed class Table(string sheet, Dictionary<string, int> columns, List<string> errors, bool date1904)
     {
         public string Place(SheetRow row, string header) => SheetPlaces.Place(sheet, row.Number, columns[header], header);
 
@@ -189,7 +192,7 @@ internal static partial class QuizSheet
             if (cell.Number is { } serial && serial is > 0 and < 2_958_466)
             {
                 // A spreadsheet's day number with the time as a fraction; rounded to the second it stands for.
-                local = DateTime.FromOADate(serial).AddMilliseconds(500);
+                local = DateTime.FromOADate(serial + (date1904 ? Days1900To1904 : 0)).AddMilliseconds(500);
             }
             else if (!DateTime.TryParseExact(cell.Text.Trim(), DateFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out local))
             {

@@ -11,6 +11,35 @@ public sealed partial class ServerAdmin
     public const string DefaultSchoolTimeZone = "Europe/Budapest";
 
     /// <summary>
+    /// The time zone of an IANA name such as "Europe/Budapest". The default zone is known even on a machine without
+    /// time-zone data (a slim container): then the EU rule stands in, UTC+1 with summer time UTC+2 from the last Sunday
+    /// of March to the last Sunday of October, switching at 01:00 UTC, as Hungary has kept it since 1996.
+    /// </summary>
+    /// <exception cref="TimeZoneNotFoundException">No such zone.</exception>
+    public static TimeZoneInfo FindTimeZone(string id)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        try
+        {
+            return TimeZoneInfo.FindSystemTimeZoneById(id);
+        }
+        catch (TimeZoneNotFoundException) when (id == DefaultSchoolTimeZone)
+        {
+            return CentralEuropeanRule();
+        }
+    }
+
+    internal static TimeZoneInfo CentralEuropeanRule()
+    {
+        // Transition times are local: summer time starts at 02:00 standard time and ends at 03:00 summer time.
+        var rule = TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(
+            new DateTime(1996, 1, 1), DateTime.MaxValue.Date, TimeSpan.FromHours(1),
+            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 5, DayOfWeek.Sunday),
+            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 3, 0, 0), 10, 5, DayOfWeek.Sunday));
+        return TimeZoneInfo.CreateCustomTimeZone(DefaultSchoolTimeZone, TimeSpan.FromHours(1), DefaultSchoolTimeZone, "CET", "CEST", [rule]);
+    }
+
+    /// <summary>
     /// Publishes a quiz from a file: an .xlsx or .csv quiz table (columns in README.md), anything else as the JSON format.
     /// Returns its quiz ID. The table's checks, the ID check and the storing run in one transaction.
     /// </summary>
@@ -20,7 +49,7 @@ public sealed partial class ServerAdmin
         ArgumentNullException.ThrowIfNull(path);
         if (!SheetReaders.IsSheetFile(path)) return await ImportQuizAsync(await File.ReadAllTextAsync(path, ct).ConfigureAwait(false), ct).ConfigureAwait(false);
 
-        var zone = schoolTimeZone ?? TimeZoneInfo.FindSystemTimeZoneById(DefaultSchoolTimeZone);
+        var zone = schoolTimeZone ?? FindTimeZone(DefaultSchoolTimeZone);
         SheetGrid grid;
         try
         {
@@ -49,7 +78,7 @@ public sealed partial class ServerAdmin
     public async Task<IReadOnlyList<string>?> ExportResultsAsync(int quizId, ExportFormat format, string path, TimeZoneInfo? schoolTimeZone = null, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var zone = schoolTimeZone ?? TimeZoneInfo.FindSystemTimeZoneById(DefaultSchoolTimeZone);
+        var zone = schoolTimeZone ?? FindTimeZone(DefaultSchoolTimeZone);
         var results = await ReadResultsAsync(quizId, ct).ConfigureAwait(false);
         if (results is null) return null;
         return await Task.Run(() => ResultsExport.Write(results, format, path, zone), ct).ConfigureAwait(false);

@@ -11,8 +11,11 @@ internal sealed record SheetRow(int Number, IReadOnlyDictionary<int, SheetCell> 
     public SheetCell? this[int column] => Cells.TryGetValue(column, out var c) ? c : null;
 }
 
-/// <summary>The rows of one sheet. <see cref="Name"/> is the sheet's name, or the file name for a CSV.</summary>
-internal sealed record SheetGrid(string Name, IReadOnlyList<SheetRow> Rows);
+/// <summary>
+/// The rows of one sheet. <see cref="Name"/> is the sheet's name, or the file name for a CSV. <see cref="Date1904"/>: the
+/// workbook counts its date cells from 1904 (older Excel for Mac), not from 1900.
+/// </summary>
+internal sealed record SheetGrid(string Name, IReadOnlyList<SheetRow> Rows, bool Date1904 = false);
 
 /// <summary>Limits that every spreadsheet read obeys; a file past any of them is refused before it is read whole.</summary>
 internal sealed record SheetLimits

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.IO.Compression;
-using System.Xml;
+using System.Text;
 using CsvHelper;
 using DocumentFormat.OpenXml;
 using DocumentFormat.OpenXml.Packaging;
@@ -50,10 +50,11 @@ internal static class SheetReaders
         };
         var rows = new List<SheetRow>();
         var counter = new RowCounter(name, limits);
+        var bytes = File.ReadAllBytes(path);
+        CheckUtf8(name, bytes);
         try
         {
-            using var stream = File.OpenRead(path);
-            using var reader = CsvReader.Create(stream, options, leaveOpen: false);
+            using var reader = CsvReader.Create(new MemoryStream(bytes, writable: false), options, leaveOpen: false);
             while (reader.Read())
             {
                 var number = checked((int)reader.RowNumber);
@@ -77,6 +78,23 @@ internal static class SheetReaders
         return new SheetGrid(name, rows);
     }
 
+    /// <summary>
+    /// CSV files are read as UTF-8 (or UTF-16 with its byte order mark). A file in another encoding, such as the Windows
+    /// code page an older Excel saves "CSV" in, is refused rather than read with garbled letters.
+    /// </summary>
+    private static void CheckUtf8(string name, byte[] bytes)
+    {
+        if (bytes.Length >= 2 && ((bytes[0] == 0xFF && bytes[1] == 0xFE) || (bytes[0] == 0xFE && bytes[1] == 0xFF))) return;
+        try
+        {
+            _ = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetCharCount(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new SheetFormatException($"{name}: a fájl nem UTF-8 kódolású, így az ékezetes betűk elvesznének. Mentsd el „CSV UTF-8 (vesszővel tagolt)” formátumban, vagy Excel-munkafüzetként (.xlsx).");
+        }
+    }
+
     private static SheetGrid ReadXlsx(string path, SheetLimits limits, string wanted)
     {
         CheckPackage(path, limits);
@@ -93,10 +111,12 @@ internal static class SheetReaders
             if (sheet.Id?.Value is not { } id || workbook.GetPartById(id) is not WorksheetPart part)
                 throw new SheetFormatException($"{sheetName}: nem munkalap (például diagramlap); a kérdések egy munkalapon legyenek.");
             var strings = SharedStrings(workbook, limits);
-            return new SheetGrid(sheetName, ReadRows(part, sheetName, strings, limits));
+            var date1904 = workbook.Workbook?.WorkbookProperties?.Date1904?.Value == true;
+            return new SheetGrid(sheetName, ReadRows(part, sheetName, strings, limits), date1904);
         }
-        catch (Exception e) when (e is OpenXmlPackageException or InvalidDataException or XmlException or FileFormatException or InvalidOperationException)
+        catch (Exception e) when (e is not SheetFormatException and not OperationCanceledException and not OutOfMemoryException)
         {
+            // Whatever a damaged or hand-made package makes the SDK throw, the teacher gets one message.
             throw new SheetFormatException($"a fájl nem olvasható xlsx munkafüzetként ({e.Message}).");
         }
     }

@@ -8,7 +8,7 @@ internal sealed record TeacherArguments
     public ExportFormat? Format { get; init; }
 
     /// <summary>The school's time zone: sheet dates are read in it, exported and listed times are written in it.</summary>
-    public TimeZoneInfo TimeZone { get; init; } = TimeZoneInfo.FindSystemTimeZoneById(ServerAdmin.DefaultSchoolTimeZone);
+    public TimeZoneInfo TimeZone { get; init; } = ServerAdmin.FindTimeZone(ServerAdmin.DefaultSchoolTimeZone);
 
     /// <exception cref="FormatException">A value that cannot be used.</exception>
     public TeacherArguments With(string flag, string value) => flag switch
@@ -50,7 +50,7 @@ internal sealed record TeacherArguments
     {
         try
         {
-            return TimeZoneInfo.FindSystemTimeZoneById(id);
+            return ServerAdmin.FindTimeZone(id);
         }
         catch (Exception e) when (e is TimeZoneNotFoundException or InvalidTimeZoneException)
         {

@@ -13,7 +13,7 @@ namespace Vorbel.App.Tests.Accounts;
 /// </summary>
 public class OddAnswerTests
 {
-    private sealed class CannedAnswers(int status, string body) : HttpMessageHandler
+    private sealed class CannedAnswers(int status, string body, string? reason = null) : HttpMessageHandler
     {
         public int Requests;
 
@@ -23,10 +23,12 @@ public class OddAnswerTests
             // The presence report always succeeds quietly; everything else gets the canned answer.
             if (request.RequestUri!.AbsolutePath.EndsWith("/api/user/last-seen", StringComparison.Ordinal))
                 return Task.FromResult(new HttpResponseMessage(HttpStatusCode.NoContent));
-            return Task.FromResult(new HttpResponseMessage((HttpStatusCode)status)
+            var response = new HttpResponseMessage((HttpStatusCode)status)
             {
                 Content = new StringContent(body, Encoding.UTF8, "text/plain"),
-            });
+            };
+            if (reason is not null) response.ReasonPhrase = reason;
+            return Task.FromResult(response);
         }
     }
 
@@ -141,6 +143,26 @@ public class OddAnswerTests
             Assert.Equal("stored-token", PrefsController.GetAccessToken());
             if (status is >= 200 and < 300) Assert.Null(UserDataClass.userDataClass.fullName);
             else Assert.Equal("Earlier Pupil", UserDataClass.userDataClass.fullName);
+        }
+        finally { RESTClient.DefaultOptions = null; }
+    }
+
+    [Theory]
+    [InlineData(401, "Unauthorized", true)]
+    [InlineData(500, "Gateway 401 said ConnectFailure", false)]
+    [InlineData(403, "401", false)]
+    public async Task Only_a_401_status_is_a_refused_token_whatever_the_reason_phrase_says(int status, string reason, bool refused)
+    {
+        var answers = new CannedAnswers(status, "", reason);
+        using var app = Start(answers, token: "stored-token");
+        try
+        {
+            await app.Host.StepUntilAsync(() => app.Host.ActiveScene?.Name == MainScene.Name, what: "the main scene");
+            await app.Host.StepUntilAsync(() => answers.Requests >= 2, what: "the profile request");
+            await app.Host.SettleAsync(200);
+
+            Assert.Equal(refused ? "" : "stored-token", PrefsController.GetAccessToken());
+            Assert.Equal(refused, Notice(app) is not null);
         }
         finally { RESTClient.DefaultOptions = null; }
     }

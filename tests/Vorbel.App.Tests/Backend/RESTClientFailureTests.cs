@@ -49,6 +49,10 @@ public class RESTClientFailureTests
         Assert.NotNull(error.InnerException);
         Assert.Contains("ConnectFailure", error.InnerException.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("401", error.Message, StringComparison.Ordinal);
+        Assert.Equal((WebExceptionStatus?)WebExceptionStatus.ConnectFailure, error.TransportError);
+        Assert.True(error.IsConnectFailure);
+        Assert.Null(error.StatusCode);
+        Assert.False(error.IsUnauthorized);
     }
 
     [Fact]
@@ -72,6 +76,8 @@ public class RESTClientFailureTests
         var error = await Assert.ThrowsAsync<RequestError>(() => t.Client.GetQuizHistoryAsync());
 
         Assert.Equal(connectFailure, error.InnerException!.Message.Contains("ConnectFailure", StringComparison.Ordinal));
+        Assert.Equal(connectFailure, error.IsConnectFailure);
+        Assert.NotNull(error.TransportError);
         Assert.IsType<HttpRequestException>(error.InnerException.InnerException);
     }
 
@@ -96,6 +102,9 @@ public class RESTClientFailureTests
 
         Assert.NotNull(error.InnerException);
         Assert.DoesNotContain("ConnectFailure", error.InnerException.Message, StringComparison.Ordinal);
+        Assert.NotNull(error.TransportError);
+        Assert.False(error.IsConnectFailure);
+        Assert.Null(error.StatusCode);
     }
 
     [Fact]
@@ -120,6 +129,7 @@ public class RESTClientFailureTests
 
         Assert.Contains("Timeout", error.InnerException!.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("ConnectFailure", error.InnerException.Message, StringComparison.Ordinal);
+        Assert.Equal((WebExceptionStatus?)WebExceptionStatus.Timeout, error.TransportError);
     }
 
     [Fact]

@@ -154,6 +154,9 @@ public class RESTClientResultTests
             Assert.Equal(message, error.Message);
             Assert.Null(error.InnerException);
             Assert.Equal((HttpStatusCode)status, error.StatusCode);
+            Assert.Null(error.TransportError);
+            Assert.False(error.IsConnectFailure);
+            Assert.Equal(status == 401, error.IsUnauthorized);
         }
     }
 

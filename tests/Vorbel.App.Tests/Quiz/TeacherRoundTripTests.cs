@@ -91,7 +91,7 @@ public sealed class TeacherRoundTripTests(QuizServerFixture server) : IClassFixt
             ],
             runs.Skip(1).Select(r => r.Take(3).Concat(r.Skip(4)).ToArray()));
         // Submitted just now, written in Budapest time.
-        var budapest = TimeZoneInfo.FindSystemTimeZoneById("Europe/Budapest");
+        var budapest = Vorbel.Server.ServerAdmin.FindTimeZone("Europe/Budapest");
         Assert.All(runs.Skip(1), r =>
         {
             var local = DateTime.ParseExact(r[3], "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);

@@ -32,11 +32,12 @@ public class CollectionJourneyTests(ITestOutputHelper log)
 
         s = await Collections.DownloadAsync(app, "naprendszer");
         Assert.True(s.Shows(Collections.LoadedTitle), "The download did not end with the success notice.\n" + s.Dump());
+        // The marks are set before the notice shows; its button then leads to the camera view.
+        Assert.Equal(Collections.Downloaded, Collections.StatusOf(s, "naprendszer"));
+        Assert.Equal(Collections.NotDownloaded, Collections.StatusOf(s, "kocka_halo"));
         await app.ShotAsync("12-collection-downloaded-hu");
         await app.ClickAsync("InfoModal/Panel/InfoButton");
         s = await app.WaitAsync(st => st.Modals.Count == 0, "the notice to close");
-        Assert.Equal(Collections.Downloaded, Collections.StatusOf(s, "naprendszer"));
-        Assert.Equal(Collections.NotDownloaded, Collections.StatusOf(s, "kocka_halo"));
 
         // On disk: the bundle exactly as the server serves it, and the checksum line of its manifest.
         var stored = await File.ReadAllBytesAsync(Collections.Bundle(app, "naprendszer"));

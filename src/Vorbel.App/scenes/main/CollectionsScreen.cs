@@ -50,6 +50,7 @@ public static class CollectionsScreen
         status.HorizontalAlign = TextAlign.Start;
         var download = Ui.Button(card, "DownloadButton", "collections_download_button_text", "Letöltés",
             new RectLayout { AnchorMin = new(0.5f, 1), AnchorMax = new(1, 1), OffsetMin = new(0, -Theme.ButtonHeight - 12), OffsetMax = new(-Theme.Margin, -12) });
+        // A stored collection's button reads "Megnyitás" instead (its label is renamed to that key when the entries are marked); the press is the same.
         var name = entry.Name;
         download.Click.AddSetupListener(collections, c => _ = c.GetContentBundleAsync(name));
     }

@@ -6,7 +6,8 @@ namespace Vorbel.Scenes.Main;
 /// <summary>
 /// "ModelPickerScreen": the list of models to show on the picture. Entries are made below
 /// "prefabItemHolder" from "Prefabs/UI/PrefabItem", ahead of the two fixed entries: a hint to
-/// download a collection first (shown until a collection is loaded) and a friendly footer.
+/// download a collection first (shown until a collection is loaded or stored) and a friendly footer.
+/// Each time it shows, it lists the models of every stored collection.
 /// </summary>
 public static class ModelPickerScreen
 {
@@ -34,6 +35,8 @@ public static class ModelPickerScreen
         var prefabs = ARScreen.StageOf(ctx).Prefabs;
         prefabs.prefabItemHolder = holder;
         prefabs.staticPrefabItems = [hint, footer];
+        // Every stored collection is offered, also after a restart or a language switch.
+        screen.onScreenStart.AddSetupListener(ARScreen.StageOf(ctx).Collections, static c => c.OfferStoredCollections());
         ctx.Register(new Holder(holder));
         return screen;
     }

@@ -1,0 +1,54 @@
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Primitives;
+
+namespace Vorbel.Server.Collections;
+
+/// <summary>
+/// Serves each file as it was when the request found it. Publishing a collection replaces its bundles and
+/// manifests by renaming new files over the old ones; a plain file provider takes a file's length first and
+/// opens it by name later, so a download racing a publish could send the new bytes cut to the old length.
+/// Here the file is opened when it is looked up, and its length and date come from that open file, which is
+/// the one sent. (A request that ends without reading it, such as HEAD or a 304, leaves the handle to the
+/// finaliser.)
+/// </summary>
+internal sealed class WholeFileProvider(IFileProvider inner) : IFileProvider
+{
+    public IFileInfo GetFileInfo(string subpath)
+    {
+        var info = inner.GetFileInfo(subpath);
+        if (!info.Exists || info.IsDirectory || info.PhysicalPath is null) return info;
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(info.PhysicalPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new NotFoundFileInfo(subpath);
+        }
+        return new OpenedFile(info.Name, stream, new DateTimeOffset(File.GetLastWriteTimeUtc(stream.SafeFileHandle)));
+    }
+
+    public IDirectoryContents GetDirectoryContents(string subpath) => inner.GetDirectoryContents(subpath);
+
+    public IChangeToken Watch(string filter) => inner.Watch(filter);
+
+    private sealed class OpenedFile(string name, FileStream stream, DateTimeOffset modified) : IFileInfo
+    {
+        private readonly long _length = stream.Length;
+        private FileStream? _stream = stream;
+
+        public bool Exists => true;
+        public long Length => _length;
+        public string? PhysicalPath => null;
+        public string Name => name;
+        public DateTimeOffset LastModified => modified;
+        public bool IsDirectory => false;
+
+        public Stream CreateReadStream()
+        {
+            var s = Interlocked.Exchange(ref _stream, null) ?? throw new InvalidOperationException("The file was read already.");
+            return s;
+        }
+    }
+}
