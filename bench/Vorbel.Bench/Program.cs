@@ -36,8 +36,11 @@ public static class Program
         yield return ("stage", () => Task.FromResult(StageBench.Run(Path.Combine(work, "stage"))));
         yield return ("window", () => Task.FromResult(WindowBench.Run()));
         yield return ("server", ServerBench.RunAsync);
+        yield return ("scaleout", ScaleOutBench.RunAsync);
         yield return ("results", () => Task.FromResult(ResultsBench.Run()));
         yield return ("quiz", () => Task.FromResult(QuizBench.Run()));
+        yield return ("vision", () => Task.FromResult(VisionBench.Run(Path.Combine(work, "vision"))));
+        yield return ("camera-window", () => Task.FromResult(CameraWindowBench.Run(Path.Combine(work, "camera-window"))));
     }
 
     private static void Print(List<BenchRow> rows)

@@ -109,9 +109,9 @@ public static class ServerBench
 
     private static double Round(double v) => Math.Round(v, 2);
 
-    private sealed record PhaseResult(int Count, int Errors, double Throughput, double P50, double P99);
+    internal sealed record PhaseResult(int Count, int Errors, double Throughput, double P50, double P99);
 
-    private static async Task<PhaseResult> MeasureAsync(HttpClient[] clients, TimeSpan duration, Func<HttpClient, Task<bool>> call)
+    internal static async Task<PhaseResult> MeasureAsync(HttpClient[] clients, TimeSpan duration, Func<HttpClient, Task<bool>> call)
     {
         var start = Stopwatch.GetTimestamp();
         var end = start + (long)(duration.TotalSeconds * Stopwatch.Frequency);
@@ -143,9 +143,29 @@ public static class ServerBench
         return new PhaseResult(all.Length, results.Sum(r => r.errors), all.Length / elapsed, Percentile(0.50), Percentile(0.99));
     }
 
-    private static HttpClient NewClient(Uri api)
+    /// <summary>One connection per client; with <paramref name="from"/>, leaving from that loopback address (one pupil's machine behind a balancer).</summary>
+    internal static HttpClient NewClient(Uri api, IPAddress? from = null)
     {
-        var c = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+        var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 1, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
+        if (from is not null)
+        {
+            handler.ConnectCallback = async (ctx, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new IPEndPoint(from, 0));
+                    await socket.ConnectAsync(ctx.DnsEndPoint, ct).ConfigureAwait(false);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            };
+        }
+        var c = new HttpClient(handler)
         {
             BaseAddress = api,
             Timeout = TimeSpan.FromSeconds(30),
@@ -155,13 +175,13 @@ public static class ServerBench
         return c;
     }
 
-    private static void SetToken(HttpClient c, string token)
+    internal static void SetToken(HttpClient c, string token)
     {
         c.DefaultRequestHeaders.Remove("Authorization");
         c.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "Bearer " + token);
     }
 
-    private static async Task<string> SignInAsync(HttpClient c, string password)
+    internal static async Task<string> SignInAsync(HttpClient c, string password)
     {
         var body = JsonSerializer.Serialize(new Dictionary<string, string> { ["email"] = "demo@vorbel.hu", ["password"] = password });
         using var content = new StringContent(body, Encoding.UTF8, "application/json");
@@ -172,7 +192,7 @@ public static class ServerBench
     }
 
     /// <summary>A full run of quiz 1001 (eight records) as the app posts it.</summary>
-    private static async Task<string> BuildRunAsync(HttpClient c)
+    internal static async Task<string> BuildRunAsync(HttpClient c)
     {
         using var doc = JsonDocument.Parse(await c.GetStringAsync(new Uri("api/quiz/get-question/1001", UriKind.Relative)).ConfigureAwait(false));
         var records = doc.RootElement.EnumerateArray().Select((q, i) =>
@@ -191,21 +211,25 @@ public static class ServerBench
         return JsonSerializer.Serialize(records);
     }
 
-    private sealed class ChildServer : IDisposable
+    internal sealed class ChildServer : IDisposable
     {
         public required Process Process { get; init; }
         public required Uri Api { get; init; }
+        public required Uri Bundles { get; init; }
 
         public async Task StopAsync()
         {
-            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            // SIGKILL straight to the process: killing the "tree" would first stop it (SIGSTOP), and a stopped server still
+            // takes connections into its backlog.
+            if (!Process.HasExited) Process.Kill();
             await Process.WaitForExitAsync().ConfigureAwait(false);
         }
 
         public void Dispose() => Process.Dispose();
     }
 
-    private static async Task<ChildServer> StartServerAsync(string folder, string password)
+    /// <summary>The server as a child process on free ports; <paramref name="extra"/> are further arguments (a database, a trusted proxy).</summary>
+    internal static async Task<ChildServer> StartServerAsync(string folder, string password, params string[] extra)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Vorbel.Server.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("The server build is not beside the bench.", dll);
@@ -216,7 +240,7 @@ public static class ServerBench
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { dll, "--data", folder, "--api-port", "0", "--bundle-port", "0" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--data", folder, "--api-port", "0", "--bundle-port", "0" }.Concat(extra)) psi.ArgumentList.Add(a);
         // The demo password travels in the environment, not on the (world-readable) command line.
         psi.Environment["VORBEL_DEMO_PASSWORD"] = password;
         var output = new ConcurrentQueue<string>();
@@ -238,6 +262,7 @@ public static class ServerBench
         process.BeginErrorReadLine();
         var line = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60)).ConfigureAwait(false);
         var api = line.Split(' ').Single(w => w.StartsWith("api=", StringComparison.Ordinal))[4..];
-        return new ChildServer { Process = process, Api = new Uri(api, UriKind.Absolute) };
+        var bundles = line.Split(' ').Single(w => w.StartsWith("bundles=", StringComparison.Ordinal))[8..];
+        return new ChildServer { Process = process, Api = new Uri(api, UriKind.Absolute), Bundles = new Uri(bundles, UriKind.Absolute) };
     }
 }

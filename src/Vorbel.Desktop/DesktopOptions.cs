@@ -37,6 +37,17 @@ public sealed class DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The camera the AR view shows (--camera 0, a video file or DIR/frame_%04d.png); null for the settings' choice or the simulated camera.</summary>
+    public Vorbel.Vision.CameraChoice? Camera { get; init; }
+
+    /// <summary>--track SOURCE: run the tracker alone over a video file or image sequence (with --report OUT.json), no window.</summary>
+    public string? TrackSource { get; init; }
+
+    public string? ReportPath { get; init; }
+
+    /// <summary>--calibrate: measure the camera with a printed chessboard and store its intrinsics in the config folder.</summary>
+    public bool Calibrate { get; init; }
+
     /// <summary>A screen to switch to once a loaded scene has it, when given with --screen (development).</summary>
     public string? Screen { get; init; }
 
@@ -44,7 +55,9 @@ public sealed class DesktopOptions
     public string? DataRoot { get; init; }
 
     public const string Usage =
-        "Usage: Vorbel [--size WxH] [--dev] [--demo] [--backend HOST] [--data DIR] [--scene INDEX] [--screen NAME] [--screenshot FILE [--frames N]]\n" +
+        "Usage: Vorbel [--size WxH] [--dev] [--demo] [--backend HOST] [--data DIR] [--camera SOURCE] [--scene INDEX] [--screen NAME] [--screenshot FILE [--frames N]]\n" +
+        "       Vorbel --track SOURCE --report OUT.json\n" +
+        "       Vorbel --calibrate [--camera SOURCE] [--data DIR]\n" +
         "  --size WxH         window size in pixels (at least 360x640); without it the window opens\n" +
         "                     at its last size and place, or landscape and fitting the screen\n" +
         "  --dev              development run (also VORBEL_DEV=1)\n" +
@@ -52,6 +65,12 @@ public sealed class DesktopOptions
         "  --backend HOST     backend host for the app (API on port 8081, bundles on 8001);\n" +
         "                     without it the app starts its own reference server on loopback\n" +
         "  --data DIR         keep this run's data and settings in DIR\n" +
+        "  --camera SOURCE    show a camera in the AR view: a number (0 = the first webcam), a video\n" +
+        "                     file (.mp4, .avi, .mkv) or an image sequence (DIR/frame_%04d.png);\n" +
+        "                     without a usable camera the simulated camera is shown\n" +
+        "  --track SOURCE     track the printed picture in a video file or image sequence, no window\n" +
+        "  --report OUT.json  where --track writes the picture's status and corners for every frame\n" +
+        "  --calibrate        measure the camera with a printed chessboard (9x6 inner corners)\n" +
         "  --scene INDEX      start in the scene with this build index\n" +
         "  --screen NAME      switch to the screen NAME (e.g. ProfileScreen) once a loaded scene has it\n" +
         "  --screenshot FILE  render the frames, save the window as a PNG and exit\n" +
@@ -61,7 +80,9 @@ public sealed class DesktopOptions
     public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        string? screenshot = null, backend = null, dataRoot = null, screenName = null;
+        string? screenshot = null, backend = null, dataRoot = null, screenName = null, track = null, report = null;
+        Vorbel.Vision.CameraChoice? camera = null;
+        var calibrate = false;
         int frames = 10, width = DefaultWidth, height = DefaultHeight;
         int? sceneIndex = null;
         var dev = environment("VORBEL_DEV") is "1" or "true" or "yes";
@@ -115,6 +136,18 @@ public sealed class DesktopOptions
                     screenName = Value().Trim();
                     if (screenName.Length == 0) throw new FormatException("--screen needs a screen name.");
                     break;
+                case "--camera":
+                    camera = Vorbel.Vision.CameraChoice.Parse(Value());
+                    break;
+                case "--track":
+                    track = Value();
+                    break;
+                case "--report":
+                    report = Value();
+                    break;
+                case "--calibrate":
+                    calibrate = true;
+                    break;
                 case "-h" or "--help":
                     help = true;
                     break;
@@ -123,12 +156,13 @@ public sealed class DesktopOptions
             }
         }
         if (framesGiven && screenshot is null) throw new FormatException("--frames only goes with --screenshot.");
+        if ((track is null) != (report is null)) throw new FormatException("--track SOURCE and --report OUT.json go together.");
 
         return new DesktopOptions
         {
             ScreenshotPath = screenshot, Frames = frames, Width = width, Height = height, SizeGiven = sizeGiven,
             Development = dev, Demo = demo, Backend = backend, Scene = sceneIndex, ShowHelp = help, DataRoot = dataRoot,
-            Screen = screenName,
+            Screen = screenName, Camera = camera, TrackSource = track, ReportPath = report, Calibrate = calibrate,
         };
     }
 

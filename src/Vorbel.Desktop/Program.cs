@@ -29,27 +29,36 @@ public static class Program
             return 0;
         }
 
+        // The tracker alone over a recording: no window, a report of every frame.
+        if (options.TrackSource is { } trackSource)
+            return Vorbel.Vision.Tracking.TrackingReport.Run(trackSource, options.ReportPath!, Assets.AssetPaths.ImageTarget, Console.Error, Console.Out);
+
         var platform = new PlatformServices { IsDevelopmentRun = options.Development };
         AppStartup.ApplyFolders(platform, options);
+        if (options.Calibrate)
+            return Vorbel.Vision.CameraCalibration.Run(options.Camera ?? Vorbel.Vision.CameraChoice.Parse("0"), platform.ConfigPath, Console.Out, Console.Error);
+        using var camera = Camera.CameraSettings.Create(options, platform.ConfigPath);
         using var host = new EngineHost(new EngineOptions { Platform = platform });
 
         if (options.Demo)
         {
             var demoTracker = new SimulatedTracker();
             DemoScene.Register(host, 0, stageIndex: 1);
-            DemoStageScene.Register(host, 1, demoTracker, backTo: 0);
-            using var demoWindow = new WindowHost(host, options.Scene ?? 0, options, tracker: demoTracker);
+            DemoStageScene.Register(host, 1, camera is null ? demoTracker : new Camera.CameraOrSimulatedTracker(camera, demoTracker), backTo: 0);
+            using var demoWindow = new WindowHost(host, options.Scene ?? 0, options, tracker: demoTracker, camera: camera);
             return demoWindow.Run();
         }
 
         AppScenes.RegisterAll(host);
         var tracker = new SimulatedTracker();
-        TrackerRegistry.Tracker = tracker;
+        TrackerRegistry.Tracker = camera is null ? tracker : new Camera.CameraOrSimulatedTracker(camera, tracker);
         if (options.Screen is { } screenName) SwitchToScreenWhenLoaded(host, screenName);
         var startup = new AppStartup(host, options, args);
         int exitCode;
-        using (var window = new WindowHost(host, options.Scene ?? 0, options, startup.RunAsync, tracker) { LandscapeCanvas = true })
+        using (var window = new WindowHost(host, options.Scene ?? 0, options, startup.RunAsync, tracker, camera) { LandscapeCanvas = true })
         {
+            // The AR screen's reset button puts the simulated camera back where it starts.
+            TrackerRegistry.ResetView = window.Camera.Reset;
             // SIGTERM (a logout of the desktop session, a service manager) ends the app like closing its
             // window, so the embedded server stores what it accepted and the credential store flushes.
             using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(

@@ -36,9 +36,10 @@ public sealed class WindowHost : IDisposable
     private Task? _startupTask;
     private readonly LatestProgress _progress = new();
 
-    public WindowHost(EngineHost host, int firstSceneIndex, DesktopOptions? options = null, StartupWork? startup = null, SimulatedTracker? tracker = null)
+    public WindowHost(EngineHost host, int firstSceneIndex, DesktopOptions? options = null, StartupWork? startup = null, SimulatedTracker? tracker = null, Camera.LiveCamera? camera = null)
     {
         _host = host;
+        LiveCamera = camera;
         _firstScene = firstSceneIndex;
         _options = options ?? new DesktopOptions();
         _startup = startup;
@@ -47,6 +48,12 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>The AR tracker the window's camera feeds; the app's start-up component initialises it.</summary>
     public SimulatedTracker Tracker { get; }
+
+    /// <summary>The real camera the AR view shows, when one was chosen (the simulated camera stands in when it cannot be used).</summary>
+    public Camera.LiveCamera? LiveCamera { get; }
+
+    /// <summary>The AR view's renderer while the window is open.</summary>
+    public ArStageRenderer? Stage => _stage;
 
     /// <summary>The camera of the AR view (dragged, wheeled and steered with the keys).</summary>
     public OrbitCamera Camera { get; } = new();
@@ -144,7 +151,7 @@ public sealed class WindowHost : IDisposable
         _fonts = new FontLibrary();
         _ui = new UiRenderer(_fonts);
         _ui.UpdateView(_host.CanvasSize);
-        _stage = new ArStageRenderer(Camera, Tracker);
+        _stage = new ArStageRenderer(Camera, Tracker, LiveCamera);
         _ui.ViewportPainter = _stage;
         _input = new DesktopInput(_host, _ui) { Camera = Camera };
         _host.Platform.Clipboard ??= new RaylibClipboard();
@@ -243,7 +250,7 @@ public sealed class WindowHost : IDisposable
 
     private void RunAutomation()
     {
-        try { Automation.AutomationHook.AfterDraw(_host, _ui!.View, Camera, _ui.ShownLines); }
+        try { Automation.AutomationHook.AfterDraw(_host, _ui!.View, Camera, _stage, _ui.ShownLines); }
         catch (Exception ex) { RecordOnce(ex); }
     }
 

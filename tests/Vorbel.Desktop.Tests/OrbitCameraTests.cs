@@ -120,6 +120,24 @@ public class OrbitCameraTests
         Assert.Equal(OrbitCamera.MinDistance, camera.Distance, 4);
     }
 
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void Reset_puts_the_camera_back_where_it_starts_outside_the_model(string move)
+    {
+        var camera = new OrbitCamera();
+        var start = camera.Position;
+        Do(camera, move);
+        camera.Reset();
+        Assert.Equal(start, camera.Position);
+
+        var box = new StageBounds().OfShownModels(TargetWith("naprendszer", "nap"))!.Value;
+        camera.KeepOutside(box);
+        Do(camera, move);
+        camera.Reset();
+        Assert.False(Inside(camera.Position, box));
+        Assert.Equal((OrbitCamera.DefaultYaw, OrbitCamera.DefaultPitch), (camera.Yaw, camera.Pitch));
+    }
+
     [Fact]
     public void The_bounds_take_only_active_models_placed_as_the_stage_draws_them()
     {

@@ -88,10 +88,13 @@ internal sealed class ChildServer : IAsyncDisposable
         return new ChildServer(process, new Uri(api), new Uri(bundles), output);
     }
 
-    /// <summary>SIGKILL: no shutdown code of the server runs.</summary>
+    /// <summary>
+    /// SIGKILL: no shutdown code of the server runs. Sent straight to the process: killing the "tree" would first stop it
+    /// (SIGSTOP) while its children are found, and a stopped server still takes connections into its backlog.
+    /// </summary>
     public async Task KillHardAsync()
     {
-        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        if (!_process.HasExited) _process.Kill();
         await _process.WaitForExitAsync();
     }
 

@@ -16,13 +16,16 @@ public sealed class PostgresCluster
 {
     public const string Superuser = "vorbel";
 
-    private static readonly Lazy<Task<PostgresCluster>> Shared = new(StartNewAsync, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<Task<PostgresCluster>> Shared = new(() => StartNewAsync(), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private readonly string _bin;
     private readonly bool _asPostgres;
 
-    private PostgresCluster(string root, string bin, bool asPostgres, int port, string password)
+    private readonly bool _durable;
+
+    private PostgresCluster(string root, string bin, bool asPostgres, int port, string password, bool durable)
     {
+        _durable = durable;
         Root = root;
         _bin = bin;
         _asPostgres = asPostgres;
@@ -79,16 +82,17 @@ public sealed class PostgresCluster
     }
 
     /// <summary>Starts the stopped cluster again on the same port.</summary>
-    public Task StartAgainAsync() => PgCtlAsync("start", "-w", "-t", "60", "-l", Path.Combine(Root, "log"), "-o", ServerFlags(Port, Root));
+    public Task StartAgainAsync() => PgCtlAsync("start", "-w", "-t", "60", "-l", Path.Combine(Root, "log"), "-o", ServerFlags(Port, Root, _durable));
 
     private Task PgCtlAsync(params string[] args) => RunAsync(_bin, _asPostgres, "pg_ctl", ["-D", DataDirectory, .. args]);
 
-    private static string ServerFlags(int port, string root) =>
+    /// <summary>Tests skip the disk flushes (a killed server process still keeps its commits: they are in the OS's cache); the bench keeps them, as production does.</summary>
+    private static string ServerFlags(int port, string root, bool durable) =>
         string.Create(CultureInfo.InvariantCulture,
-            $"-p {port} -k {root} -c listen_addresses=127.0.0.1 -c max_connections=400 -c fsync=off -c full_page_writes=off -c shared_buffers=64MB");
+            $"-p {port} -k {root} -c listen_addresses=127.0.0.1 -c max_connections=400 -c shared_buffers=128MB{(durable ? "" : " -c fsync=off -c full_page_writes=off")}");
 
-    /// <summary>A cluster of its own, for tests that stop and start the database under running servers.</summary>
-    public static async Task<PostgresCluster> StartNewAsync()
+    /// <summary>A cluster of its own, for tests that stop and start the database under running servers; <paramref name="durable"/> flushes commits to disk.</summary>
+    public static async Task<PostgresCluster> StartNewAsync(bool durable = false)
     {
         var bin = FindBinaries();
         var asPostgres = Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root";
@@ -110,8 +114,8 @@ public sealed class PostgresCluster
             try
             {
                 await RunAsync(bin, asPostgres, "pg_ctl",
-                    ["-D", Path.Combine(root, "data"), "start", "-w", "-t", "60", "-l", Path.Combine(root, "log"), "-o", ServerFlags(port, root)]);
-                var cluster = new PostgresCluster(root, bin, asPostgres, port, password);
+                    ["-D", Path.Combine(root, "data"), "start", "-w", "-t", "60", "-l", Path.Combine(root, "log"), "-o", ServerFlags(port, root, durable)]);
+                var cluster = new PostgresCluster(root, bin, asPostgres, port, password, durable);
                 cluster.StartWatchdog();
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.StopAndDelete();
                 return cluster;

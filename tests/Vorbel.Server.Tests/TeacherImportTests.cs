@@ -98,6 +98,21 @@ public abstract class TeacherImportTests(SeededServer fx) : IDisposable
     }
 
     [Fact]
+    public async Task The_import_verb_reports_a_refused_table_and_a_missing_file_with_exit_code_1()
+    {
+        var before = fx.Db.Snapshot();
+        using var stdout = new StringWriter();
+        using var stderr = new StringWriter();
+        var file = Write("hibas.csv", $"{Header}\r\n7101,Próba,,Kérdés?,20,10,kocka,,8,12,6");
+        Assert.Equal(1, await Program.RunAsync(["import-quiz", file, .. fx.StoreArguments], stdout, stderr, _ => null, CancellationToken.None));
+        Assert.Equal($"{file}: nothing was published.{Environment.NewLine}hibas.csv, 2. sor, H oszlop (Helyes): legalább egy helyes válasz kell: írd ide a jó válasz(ok) számát, például 2 vagy 1;3.{Environment.NewLine}", stderr.ToString());
+        Assert.Equal(1, await Program.RunAsync(["import-quiz", Path.Combine(_folder, "nincs.xlsx"), .. fx.StoreArguments], stdout, stderr, _ => null, CancellationToken.None));
+        Assert.Contains("nincs.xlsx", stderr.ToString(), StringComparison.Ordinal);
+        Assert.Empty(stdout.ToString());
+        Assert.Equal(before, fx.Db.Snapshot());
+    }
+
+    [Fact]
     public async Task Every_error_of_a_table_is_listed_and_a_good_table_with_a_semicolon_separator_imports()
     {
         var bad = $"{Header}\r\n7101,Próba,,,0,10,piramis,,8,12,6";

@@ -29,6 +29,22 @@ public class SignupUserController : Component
     public RESTClient? mRESTClient;
     public UISystem? _UISystem;
 
+    static SignupUserController() => ClassWideState.RegisterReset(() => signedUpEmail = null);
+
+    /// <summary>
+    /// The address of the last successful registration, kept across the load of the login scene so
+    /// its form opens with it filled in; taken by the login form once. Class-wide.
+    /// </summary>
+    public static string? signedUpEmail;
+
+    /// <summary>The address of a fresh registration, once: null when there is none (or it was taken already).</summary>
+    public static string? TakeSignedUpEmail()
+    {
+        var email = signedUpEmail;
+        signedUpEmail = null;
+        return email;
+    }
+
     /// <summary>
     /// Starts the registration and returns at once; the work goes on on the main thread. The task
     /// never fails: every failure ends in a notice or on the form.
@@ -62,6 +78,7 @@ public class SignupUserController : Component
             ui.CloseModal();
             if (body.Contains(SuccessMarker, StringComparison.Ordinal))
             {
+                signedUpEmail = values[0];
                 ui.ShowInfoModal<int>(SuccessTitle, SuccessBody, ui.LoadScene, LoginSceneIndex);
             }
             else if (body.Contains(TakenMarker, StringComparison.Ordinal))

@@ -6,8 +6,9 @@ namespace Vorbel.UI;
 /// The sign-up form's checks. While the pupil types, the sign-up button is usable only when every
 /// field is filled and the e-mail field holds an "@". Before sending, the full rule check runs:
 /// password length, the repeat, the e-mail address and the privacy statement. A broken field rule
-/// tints the fields concerned and shows its text from the language table; tints and text stay until
-/// the form is rebuilt. Main thread only.
+/// tints the fields concerned and shows its text from the language table; each tint, and the text,
+/// goes as soon as the pupil's typing mends the rule that set it (an address the backend called
+/// taken, once it is changed). Main thread only.
 /// </summary>
 public class SignupValidation : Component
 {
@@ -38,11 +39,50 @@ public class SignupValidation : Component
     /// <summary>Background given to fields that broke a rule.</summary>
     public Color invalidFieldColor = new(1.0f, 0.9f, 0.9f, 1.0f);
 
+    /// <summary>The rule that tinted each field (by field name), and the rule whose text is shown.</summary>
+    private readonly Dictionary<string, string> _tintedBy = new(StringComparer.Ordinal);
+    private readonly Dictionary<InputField, Color> _plainColours = [];
+    private string? _shownRule;
+    private string? _takenAddress;
+
+    /// <summary>The rule of a tint set because the backend said the address is taken.</summary>
+    private const string TakenRule = "taken";
+
     protected override void Start()
     {
         foreach (var field in inputFields)
-            field?.ValueChanged.AddListener(_ => ValidateInputUpdate());
+        {
+            if (field is null) continue;
+            _plainColours[field] = field.BackgroundColor;
+            field.ValueChanged.AddListener(_ => ValidateInputUpdate());
+            field.ValueChanged.AddListener(_ => ClearMendedErrors());
+        }
     }
+
+    /// <summary>Takes back each tint, and the error text, whose rule the fields now keep.</summary>
+    public void ClearMendedErrors()
+    {
+        foreach (var (fieldName, rule) in _tintedBy.ToArray())
+        {
+            if (!Holds(rule)) continue;
+            _tintedBy.Remove(fieldName);
+            if (Field(fieldName) is { } field) field.BackgroundColor = _plainColours.TryGetValue(field, out var plain) ? plain : field.BackgroundColor;
+        }
+        if (_shownRule is not null && Holds(_shownRule))
+        {
+            _shownRule = null;
+            if (signupErrorText is not null) signupErrorText.Text = "";
+        }
+    }
+
+    private bool Holds(string rule) => rule switch
+    {
+        PasswordLengthErrorKey => TextOf(PasswordFieldName).Length is >= MinPasswordLength and <= MaxPasswordLength,
+        PasswordErrorKey => string.Equals(TextOf(PasswordFieldName), TextOf(PasswordAgainFieldName), StringComparison.Ordinal),
+        UsernameErrorKey => MailAddressRules.IsValid(TextOf(UsernameFieldName)),
+        TakenRule => !string.Equals(TextOf(UsernameFieldName), _takenAddress, StringComparison.Ordinal),
+        _ => false,
+    };
 
     /// <summary>The check while typing: makes the sign-up button interactable when the form looks complete; yields whether it does.</summary>
     public bool ValidateInputUpdate()
@@ -85,22 +125,32 @@ public class SignupValidation : Component
             _UISystem?.ShowInfoModal(AgreementTitle, AgreementBody);
             return false;
         }
+        // Every field rule holds: nothing of an earlier rejection may stay on the form.
+        ClearMendedErrors();
         return true;
     }
 
-    /// <summary>Tints the e-mail field as broken (the backend said the address is taken).</summary>
-    public void SetInvalidUsernameField() => Tint(UsernameFieldName);
+    /// <summary>Tints the e-mail field as broken (the backend said the address is taken); the tint goes once the address is changed.</summary>
+    public void SetInvalidUsernameField()
+    {
+        _takenAddress = TextOf(UsernameFieldName);
+        Tint(UsernameFieldName, TakenRule);
+    }
 
     private void Reject(string key, params string[] fieldNames)
     {
-        foreach (var name in fieldNames) Tint(name);
+        foreach (var name in fieldNames) Tint(name, key);
+        _shownRule = key;
         if (signupErrorText is not null)
             signupErrorText.Text = LanguageHandler.instance is { IsDestroyed: false } table ? table.GetLocalizedValue(key) : "";
     }
 
-    private void Tint(string fieldName)
+    private void Tint(string fieldName, string rule)
     {
-        if (Field(fieldName) is { } field) field.BackgroundColor = invalidFieldColor;
+        if (Field(fieldName) is not { } field) return;
+        if (!_plainColours.ContainsKey(field)) _plainColours[field] = field.BackgroundColor;
+        field.BackgroundColor = invalidFieldColor;
+        _tintedBy[fieldName] = rule;
     }
 
     private InputField? Field(string name)

@@ -27,7 +27,13 @@ public class UserAuthenticator : Component
         // The stored token is not checked here: the first request of the main scene that is refused
         // sends the pupil back to log in.
         if (!string.IsNullOrEmpty(PrefsController.GetAccessToken()))
+        {
             LoadMainScene();
+            return;
+        }
+        // Back from a successful sign-up: the form opens with the new address.
+        if (Vorbel.UI.SignupUserController.TakeSignedUpEmail() is { Length: > 0 } email && emailAddress is { Text.Length: 0 })
+            emailAddress.Text = email;
     }
 
     private void LoadMainScene()

@@ -35,6 +35,7 @@ public class RESTClient : Component
     public const string lastSeenEP = "api/user/last-seen";
     public const string getUserDataEP = "api/user/me";
     public const string getCollectionDataEP = "api/model-list/read?name=";
+    public const string getCollectionListEP = "api/model-list/all";
     public const string getIsQuizActiveEP = "api/quiz/is-active-quiz/";
     public const string getQuizDataEP = "api/quiz/get-question/";
     public const string getQuizSubmissionsEP = "api/quiz/get-submissions/";
@@ -208,6 +209,9 @@ public class RESTClient : Component
     /// <summary>A collection description (JSON); fails with <see cref="RequestError"/> on a non-success status.</summary>
     public Task<string> GetCollectionDataAsync(string collectionName) =>
         GetTextAsync(_apiBase + getCollectionDataEP + collectionName);
+
+    /// <summary>The list of the collections the backend publishes (JSON array); <see cref="RequestError"/> with "404" from a backend without it.</summary>
+    public Task<string> GetCollectionListAsync() => GetTextAsync(_apiBase + getCollectionListEP);
 
     /// <summary>The second line of the bundle manifest, unchanged (a carriage return stays); an index error when it has no line feed.</summary>
     public async Task<string> GetManifestCRCAsync(string manifestName)

@@ -21,18 +21,23 @@ public sealed class StateSnapshot
     private EngineHost? _host;
     private CanvasView _view;
     private OrbitCamera? _camera;
+    private ArStageRenderer? _stage;
     private ShownLines? _shown;
 
     /// <summary>The lines a label shows in its box, as the renderer draws them.</summary>
     public delegate IReadOnlyList<string> ShownLines(Label label, Rect rect);
 
-    public void Capture(EngineHost host, CanvasView view, OrbitCamera? camera, ShownLines? shown = null)
+    public void Capture(EngineHost host, CanvasView view, OrbitCamera? camera, ArStageRenderer? stage = null, ShownLines? shown = null)
     {
         _host = host;
         _view = view;
         _camera = camera;
+        _stage = stage;
         _shown = shown;
     }
+
+    /// <summary>In the camera view the models show only while the picture has a pose; their meshes are listed only then.</summary>
+    private bool MeshesHidden => _stage is { ViewSource: not "simulated", ModelsDrawn: false };
 
     /// <summary>The part of the state that changes only when the picture does (no frame numbers).</summary>
     public void WriteContent(IBufferWriter<byte> output)
@@ -68,6 +73,8 @@ public sealed class StateSnapshot
             w.WriteEndObject();
         }
         else w.WriteNull("camera");
+
+        WriteArView(w, scene);
 
         var errors = host.Errors;
         w.WriteNumber("errorCount", errors.Count);
@@ -140,7 +147,7 @@ public sealed class StateSnapshot
                 case ScrollView:
                     kind = "scroll";
                     break;
-                case MeshRenderer m when m.Mesh is not null:
+                case MeshRenderer m when m.Mesh is not null && !MeshesHidden:
                     // A model part standing in the camera view (no rectangle of its own on the canvas).
                     kind = "mesh";
                     break;
@@ -193,6 +200,28 @@ public sealed class StateSnapshot
 
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) WriteVisible(w, children[i], opacity, focused);
+    }
+
+    /// <summary>What the AR view shows: the simulated or the real camera, the image target's status, whether models stand in the frame, the hint.</summary>
+    private void WriteArView(Utf8JsonWriter w, Scene? scene)
+    {
+        if (_stage is null)
+        {
+            w.WriteNull("ar");
+            return;
+        }
+        w.WriteStartObject("ar");
+        w.WriteString("source", _stage.ViewSource);
+        ImageTargetTracking? target = null;
+        if (scene is not null)
+            foreach (var root in scene.Roots)
+                if ((target = root.GetComponentInChildren<ImageTargetTracking>()) is not null) break;
+        if (target is not null) w.WriteString("status", target.Status.ToString());
+        else w.WriteNull("status");
+        w.WriteBoolean("modelsDrawn", _stage.ModelsDrawn);
+        if (_stage.FallbackHint is { } hint) w.WriteString("hint", hint);
+        else w.WriteNull("hint");
+        w.WriteEndObject();
     }
 
     private void WriteRect(Utf8JsonWriter w, string name, Rect canvasRect)

@@ -2,8 +2,10 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vorbel.Desktop.Assets;
+using Vorbel.Desktop.Camera;
 using Vorbel.Desktop.Rendering;
 using Vorbel.Engine;
+using Vorbel.Vision.Tracking;
 using Color = Vorbel.Engine.Color;
 using RMesh = Raylib_cs.Mesh;
 using Rect = Vorbel.Engine.Rect;
@@ -26,6 +28,8 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
     private readonly SimulatedTracker? _tracker;
     private readonly Dictionary<SceneObject, ViewTarget> _views = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, RMesh?> _meshes = [];
+    private readonly Dictionary<int, Texture2D?> _textures = [];
+    private Texture2D _plainTexture;
     private readonly List<SceneObject> _stale = [];
     private readonly List<SceneObject> _visible = [];
     private readonly StageBounds _bounds = new();
@@ -43,12 +47,42 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
     private bool _loaded;
     private float _aspect = 540f / 960f;
     private long _frame;
+    private readonly LiveCamera? _live;
+    private Texture2D _cameraTexture;
+    private long _uploadedIndex = -1;
+    private double _fallbackSince = -1;
+    private bool _english;
+    private double _cameraTicks;
 
-    public ArStageRenderer(OrbitCamera camera, SimulatedTracker? tracker = null)
+    public ArStageRenderer(OrbitCamera camera, SimulatedTracker? tracker = null, LiveCamera? live = null)
     {
         _camera = camera;
         _tracker = tracker;
+        _live = live;
     }
+
+    /// <summary>The real camera, when one was chosen; the simulated camera stands in while it falls back.</summary>
+    public LiveCamera? Live => _live;
+
+    /// <summary>What the AR view showed in the last frame: "camera", "starting" or "simulated".</summary>
+    public string ViewSource => _live?.Mode switch
+    {
+        CameraViewMode.Live => "camera",
+        CameraViewMode.Starting => "starting",
+        _ => "simulated",
+    };
+
+    /// <summary>Whether the last frame drew the stage's models (in the camera view only while the picture has a pose).</summary>
+    public bool ModelsDrawn { get; private set; }
+
+    /// <summary>The hint shown on the AR view when the camera could not be used (null otherwise).</summary>
+    public string? FallbackHint => _live is { Mode: CameraViewMode.Fallback } ? (_english ? FallbackHintEnglish : FallbackHintHungarian) : null;
+
+    public const string FallbackHintHungarian = "Nincs használható kamera, a gyakorló nézet látszik.";
+    public const string FallbackHintEnglish = "No camera could be used: this is the practice view.";
+
+    /// <summary>Main-thread milliseconds of the camera view in the last frame: taking the frame, uploading it, placing the models.</summary>
+    public double CameraMilliseconds { get; private set; }
 
     /// <summary>Height over width of the printed picture.</summary>
     public float TargetAspect { get; private set; } = 0.75f;
@@ -72,6 +106,7 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
 
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
+        _plainTexture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
 
         _wood = WoodTexture.Create(512);
         _deskMaterial = Raylib.LoadMaterialDefault();
@@ -109,7 +144,9 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
     public void Prepare(UiRenderer ui, Scene scene)
     {
         _frame++;
+        _english = scene.Host.Platform.Preferences.GetInt("lang", 1) == 2;
         var target = FindTarget(scene);
+        ModelsDrawn = false;
         KeepCameraClear(target);
         _visible.Clear();
         var roots = scene.Roots;
@@ -121,9 +158,12 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
             Load();
             var view = ViewFor(o, w, h);
             view.Frame = _frame;
-            Render(view, target, o.WorldRect);
+            if (_live is { Mode: not CameraViewMode.Fallback } live) RenderCamera(view, target, live, o.WorldRect);
+            else Render(view, target, o.WorldRect);
         }
         DropUnused();
+        CameraMilliseconds = _cameraTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        _cameraTicks = 0;
     }
 
     /// <summary>Visible viewports in hierarchy order: active, not culled, not transparent (as the widget pass decides).</summary>
@@ -149,6 +189,14 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
         ArViewport? shown = null;
         foreach (var vp in scene.FindComponents<ArViewport>())
             if (UiLayout.IsVisible(vp.SceneObject)) { shown = vp; break; }
+        if (_live is { Mode: not CameraViewMode.Fallback } live)
+        {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            live.Update(target, shown is not null);
+            _cameraTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            return;
+        }
+        _live?.Update(target, shown is not null);
         if (shown is null)
         {
             _tracker.UpdateWithoutView(target);
@@ -222,6 +270,7 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
                 Raylib.DrawMesh(_targetMesh, _targetMaterial, Raymath(m));
                 view.Labels.Clear();
                 DrawChildren(target.SceneObject, Matrix4x4.Identity, view, cam);
+                ModelsDrawn = true;
             }
             else view.Labels.Clear();
         }
@@ -234,8 +283,91 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
         ToCanvas(view, rect);
     }
 
+    /// <summary>
+    /// The camera view: the newest camera frame fills the viewport (cropped when its shape is close
+    /// to the viewport's, letterboxed when cropping would cut off too much), and while the tracker
+    /// has a pose for the picture the models are drawn through the camera's own projection at the
+    /// picture's pose. Without a pose nothing is drawn over the frame, whatever the stage's state.
+    /// </summary>
+    private void RenderCamera(ViewTarget view, ImageTargetTracking? target, LiveCamera live, Rect rect)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var frame = live.Frame;
+        if (frame is not null) UploadFrame(frame);
+        Raylib.BeginTextureMode(view.Texture);
+        Raylib.ClearBackground(Theme.Rgb(0x1E, 0x1A, 0x2E));
+        view.Labels.Clear();
+        try
+        {
+            if (frame is null || _cameraTexture.Id == 0) return;
+            var placement = CameraPlacement.For(frame.Width, frame.Height, view.Width, view.Height);
+            Raylib.DrawTexturePro(_cameraTexture, new Rectangle(0, 0, frame.Width, frame.Height),
+                new Rectangle(placement.X, placement.Y, placement.Width, placement.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+            if (target is null || !live.HasPose || frame.Pose is not { } pose) return;
+
+            var scale = target.TargetWidth / PrintedTarget.WidthMetres;
+            var viewMatrix = CameraPlacement.ViewMatrix(pose, scale);
+            var projection = CameraPlacement.Projection(frame.Intrinsics, placement, view.Width, view.Height, 0.01f * target.TargetWidth, 100f);
+            Raylib.BeginMode3D(Camera3D);
+            Rlgl.SetMatrixProjection(projection);
+            Rlgl.SetMatrixModelView(viewMatrix);
+            Rlgl.DisableBackfaceCulling();
+            var light = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.45f));
+            Raylib.SetShaderValue(_shader, _lightLoc, light, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _ambientLoc, 0.5f, ShaderUniformDataType.Float);
+            // Column-vector matrices for raylib; labels project with the row-vector form.
+            DrawChildren(target.SceneObject, Matrix4x4.Identity, view, Camera3D, Matrix4x4.Transpose(projection * viewMatrix));
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
+            ModelsDrawn = true;
+        }
+        finally
+        {
+            Raylib.EndTextureMode();
+            _cameraTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        }
+        ToCanvas(view, rect);
+    }
+
+    /// <summary>Puts a new camera frame into the texture the view draws (made again when the frame size changes).</summary>
+    private void UploadFrame(TrackedFrame frame)
+    {
+        if (_cameraTexture.Id != 0 && (_cameraTexture.Width != frame.Width || _cameraTexture.Height != frame.Height))
+        {
+            Raylib.UnloadTexture(_cameraTexture);
+            _cameraTexture = default;
+        }
+        if (_cameraTexture.Id == 0)
+        {
+            var image = new Raylib_cs.Image { Width = frame.Width, Height = frame.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8 };
+            fixed (byte* pixels = frame.Rgb)
+            {
+                image.Data = pixels;
+                _cameraTexture = Raylib.LoadTextureFromImage(image);
+            }
+            Raylib.SetTextureFilter(_cameraTexture, TextureFilter.Bilinear);
+            _uploadedIndex = frame.Index;
+            return;
+        }
+        if (frame.Index == _uploadedIndex) return;
+        fixed (byte* pixels = frame.Rgb) Raylib.UpdateTexture(_cameraTexture, pixels);
+        _uploadedIndex = frame.Index;
+    }
+
+    /// <summary>A 3D text label through the camera's projection (row-vector view-projection).</summary>
+    private static void ProjectThroughCamera(Text3D t, Matrix4x4 world, ViewTarget view, Matrix4x4 viewProjection)
+    {
+        var at = world.Translation;
+        var c0 = Vector4.Transform(new Vector4(at, 1), viewProjection);
+        var c1 = Vector4.Transform(new Vector4(at + (Vector3.UnitY * t.Size), 1), viewProjection);
+        if (c0.W <= 1e-4f || c1.W <= 1e-4f) return;
+        var p0 = new Vector2(((c0.X / c0.W) + 1) * 0.5f * view.Width, (1 - (c0.Y / c0.W)) * 0.5f * view.Height);
+        var p1y = (1 - (c1.Y / c1.W)) * 0.5f * view.Height;
+        view.Labels.Add((t.Text, p0, MathF.Abs(p1y - p0.Y) / 0.73f, t.Color));
+    }
+
     /// <summary>Meshes and texts below the image target; a child's world matrix is its local matrix times its parent's, up to the target.</summary>
-    private void DrawChildren(SceneObject parent, Matrix4x4 parentWorld, ViewTarget view, Camera3D cam)
+    private void DrawChildren(SceneObject parent, Matrix4x4 parentWorld, ViewTarget view, Camera3D cam, Matrix4x4? cameraViewProjection = null)
     {
         var children = parent.Children;
         for (var i = 0; i < children.Count; i++)
@@ -252,15 +384,17 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
                         if (GpuMesh(mesh) is { } gpu)
                         {
                             _material.Maps[(int)MaterialMapIndex.Albedo].Color = Theme.ToRaylib(r.Color);
+                            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = r.Texture is { } t && GpuTexture(t) is { } tex ? tex : _plainTexture;
                             Raylib.DrawMesh(gpu, _material, Raymath(world));
                         }
                         break;
                     case Text3D t when t.Text.Length > 0:
-                        Project(t, world, view, cam);
+                        if (cameraViewProjection is { } vp) ProjectThroughCamera(t, world, view, vp);
+                        else Project(t, world, view, cam);
                         break;
                 }
             }
-            DrawChildren(c, world, view, cam);
+            DrawChildren(c, world, view, cam, cameraViewProjection);
         }
     }
 
@@ -301,6 +435,17 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
         return built;
     }
 
+    private Texture2D? GpuTexture(MeshTexture texture)
+    {
+        if (_textures.TryGetValue(texture.Id, out var gpu)) return gpu;
+        // A texture whose file cannot be decoded is reported once; the model is drawn in its colours.
+        Texture2D? built = null;
+        try { built = TextureUpload.Build(texture); }
+        catch (InvalidDataException ex) { EngineHost.RecordError(ex); }
+        _textures[texture.Id] = built;
+        return built;
+    }
+
     /// <summary>The line under the view that says how to move the camera (in the language of the running scene).</summary>
     public const string DragHint = "Húzd az egérrel, görgess a közelítéshez";
 
@@ -316,9 +461,35 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
             ui.FillRounded(box, h / 2, NameTagColors.Pill, opacity);
             ui.DrawText(text, box, size, true, NameTagColors.Text(color), TextAlign.Center, TextAlign.Center, false, opacity);
         }
+        if (_live is { Mode: CameraViewMode.Starting })
+        {
+            ui.DrawText(_english ? "The camera is starting…" : "A kamera indul…", rect, 22, true, Color.White, TextAlign.Center, TextAlign.Center, false, opacity * 0.9f);
+            return;
+        }
+        if (_live is { Mode: CameraViewMode.Live }) return;
         var hint = new Rect(rect.X + 12, rect.Bottom - 44, rect.Width - 24, 32);
         ui.DrawText(LanguageHandler.Localize(DragHint), hint, 18, false, Color.FromHex("#5B5470"), TextAlign.Center, TextAlign.Center, false, opacity * 0.9f);
+        if (FallbackHint is { } fallback) PaintFallbackHint(ui, fallback, rect, opacity);
     }
+
+    /// <summary>Says once, for some seconds after the view first falls back, that no camera could be used.</summary>
+    private void PaintFallbackHint(UiRenderer ui, string text, Rect rect, float opacity)
+    {
+        var now = Raylib.GetTime();
+        if (_fallbackSince < 0) _fallbackSince = now;
+        var age = now - _fallbackSince;
+        if (age > FallbackHintSeconds) return;
+        var fade = (float)Math.Clamp((FallbackHintSeconds - age) / 1.0, 0, 1);
+        var size = 18f;
+        var w = Math.Min(rect.Width - 24, ui.Measure(text, size, bold: true) + 36);
+        // Under the screen's title card, clear of the buttons at the bottom.
+        var box = new Rect(rect.X + ((rect.Width - w) / 2), rect.Y + Math.Min(140, rect.Height * 0.2f), w, 40);
+        ui.FillRounded(box, 20, Color.FromHex("#2B2540").WithAlpha(0.85f), opacity * fade);
+        ui.DrawText(text, box, size, true, Color.White, TextAlign.Center, TextAlign.Center, false, opacity * fade);
+    }
+
+    /// <summary>How long the no-camera hint stays.</summary>
+    public const double FallbackHintSeconds = 8;
 
     public void Dispose()
     {
@@ -327,12 +498,17 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
         foreach (var m in _meshes.Values)
             if (m is { } mesh) Raylib.UnloadMesh(mesh);
         _meshes.Clear();
+        foreach (var t in _textures.Values)
+            if (t is { } texture) Raylib.UnloadTexture(texture);
+        _textures.Clear();
         if (!_loaded) return;
         Raylib.UnloadMesh(_desk);
         Raylib.UnloadMesh(_deskEdge);
         Raylib.UnloadMesh(_targetMesh);
         Raylib.UnloadTexture(_wood);
         if (_targetPicture.Id != 0) Raylib.UnloadTexture(_targetPicture);
+        if (_cameraTexture.Id != 0) Raylib.UnloadTexture(_cameraTexture);
+        _cameraTexture = default;
         Raylib.UnloadShader(_shader);
         _loaded = false;
     }

@@ -5,8 +5,9 @@ using RMesh = Raylib_cs.Mesh;
 namespace Vorbel.Desktop.Stage;
 
 /// <summary>
-/// Copies an engine mesh to the GPU. Indexed when it fits raylib's 16-bit indices and has a normal
-/// per vertex; otherwise the triangles are unrolled, with face normals where normals are missing.
+/// Copies an engine mesh to the GPU, with its texture coordinates and vertex colours when it has
+/// them. Indexed when it fits raylib's 16-bit indices and has a normal per vertex; otherwise the
+/// triangles are unrolled, with face normals where normals are missing.
 /// </summary>
 internal static class MeshUpload
 {
@@ -21,6 +22,8 @@ internal static class MeshUpload
                 throw new ArgumentException($"The mesh {source.Name} points at vertex {i} of {positions.Length}.");
 
         var hasNormals = source.Normals.Length == positions.Length;
+        var uvs = source.Uvs.Length == positions.Length ? source.Uvs : null;
+        var colors = source.Colors.Length == positions.Length ? source.Colors : null;
         RMesh m;
         if (hasNormals && positions.Length <= ushort.MaxValue)
         {
@@ -29,9 +32,16 @@ internal static class MeshUpload
             m.AllocNormals();
             m.AllocTexCoords();
             m.AllocIndices();
+            if (colors is not null) m.AllocColors();
             positions.CopyTo(m.VerticesAs<Vector3>());
             source.Normals.CopyTo(m.NormalsAs<Vector3>());
-            m.TexCoordsAs<Vector2>().Clear();
+            if (uvs is not null) uvs.CopyTo(m.TexCoordsAs<Vector2>());
+            else m.TexCoordsAs<Vector2>().Clear();
+            if (colors is not null)
+            {
+                var c = m.ColorsAs<Raylib_cs.Color>();
+                for (var i = 0; i < colors.Length; i++) c[i] = ToBytes(colors[i]);
+            }
             var ix = m.IndicesAs<ushort>();
             for (var i = 0; i < indices.Length; i++) ix[i] = (ushort)indices[i];
         }
@@ -41,9 +51,12 @@ internal static class MeshUpload
             m.AllocVertices();
             m.AllocNormals();
             m.AllocTexCoords();
+            if (colors is not null) m.AllocColors();
             var v = m.VerticesAs<Vector3>();
             var n = m.NormalsAs<Vector3>();
-            m.TexCoordsAs<Vector2>().Clear();
+            var uv = m.TexCoordsAs<Vector2>();
+            uv.Clear();
+            var col = colors is null ? default : m.ColorsAs<Raylib_cs.Color>();
             for (var t = 0; t < indices.Length; t += 3)
             {
                 var a = positions[indices[t]];
@@ -57,11 +70,19 @@ internal static class MeshUpload
                 n[t] = hasNormals ? source.Normals[indices[t]] : face;
                 n[t + 1] = hasNormals ? source.Normals[indices[t + 1]] : face;
                 n[t + 2] = hasNormals ? source.Normals[indices[t + 2]] : face;
+                for (var k = 0; k < 3; k++)
+                {
+                    if (uvs is not null) uv[t + k] = uvs[indices[t + k]];
+                    if (colors is not null) col[t + k] = ToBytes(colors[indices[t + k]]);
+                }
             }
         }
         Raylib.UploadMesh(ref m, false);
         return m;
     }
+
+    private static Raylib_cs.Color ToBytes(Engine.Color c) =>
+        new((byte)MathF.Round(Math.Clamp(c.R, 0, 1) * 255), (byte)MathF.Round(Math.Clamp(c.G, 0, 1) * 255), (byte)MathF.Round(Math.Clamp(c.B, 0, 1) * 255), (byte)MathF.Round(Math.Clamp(c.A, 0, 1) * 255));
 
     private static int[] Sequence(int n)
     {

@@ -40,9 +40,10 @@ public enum TargetView
 /// <summary>
 /// A tracker without a camera image: from the pose of a simulated camera and of the target it works
 /// out each frame how well the target would be seen, and reports the resulting status to the scene's
-/// <see cref="ImageTargetTracking"/>. Clear sight gives Detected on the first frame and Tracked from
-/// the next; partial or steep sight gives Limited, or ExtendedTracked when the target was being
-/// tracked; no sight gives NoPose. Before <see cref="Initialize"/> it reports nothing. Main thread.
+/// <see cref="ImageTargetTracking"/>. The first sighting is Detected, whether the picture is wholly
+/// in view or only partly (a camera close enough for the picture to fill more than the view still
+/// finds it); from the next frame clear sight gives Tracked and partial or steep sight
+/// ExtendedTracked; no sight gives NoPose. Before <see cref="Initialize"/> it reports nothing. Main thread.
 /// </summary>
 public sealed class SimulatedTracker : IImageTracker
 {
@@ -96,7 +97,7 @@ public sealed class SimulatedTracker : IImageTracker
         return view switch
         {
             TargetView.Clear => wasTracked ? TrackingStatus.Tracked : TrackingStatus.Detected,
-            TargetView.Partial => wasTracked ? TrackingStatus.ExtendedTracked : TrackingStatus.Limited,
+            TargetView.Partial => wasTracked ? TrackingStatus.ExtendedTracked : TrackingStatus.Detected,
             _ => TrackingStatus.NoPose,
         };
     }

@@ -319,4 +319,30 @@ public sealed class SyntheticClip : IDisposable
         _background.Dispose();
         _pictureMask.Dispose();
     }
+
+    /// <summary>
+    /// Another path, kept away from tuning: a wandering hand with a wide roll, a steep moment, the
+    /// picture leaving through the top and coming back from the bottom, and a thumb over a corner.
+    /// </summary>
+    public static IReadOnlyList<KeyPose> Wander(int seed)
+    {
+        var r = new Random(seed);
+        double J(double amount) => (r.NextDouble() - 0.5) * 2 * amount;
+        return
+        [
+            new(0.0, 0.45 + J(0.05), 0.55 + J(0.05), 0.6 + J(0.05), J(15), J(15), 40 + J(10)),
+            new(1.2, 0.55 + J(0.05), 0.45 + J(0.05), 0.9 + J(0.05), -25 + J(5), J(10), -20 + J(10)),
+            new(2.2, 0.5 + J(0.05), 0.5 + J(0.05), 0.55 + J(0.05), J(10), 30 + J(5), 60 + J(10)),
+            new(3.0, 0.5 + J(0.05), 0.5 + J(0.05), 0.7, 50, J(5), J(10)),
+            new(3.6, 0.5 + J(0.1), 0.3, 0.7, 20 + J(5), J(10), J(20)),
+            new(4.1, 0.5 + J(0.1), -0.8, 0.7, 20 + J(5), J(10), J(20)),
+            new(4.15, 0.5, 0.5, 0.7, Present: false),
+            new(5.3, 0.5, 0.5, 0.7, Present: false),
+            new(5.35, 0.5 + J(0.1), 1.8, 0.75, J(10), J(10), J(20)),
+            new(6.0, 0.5 + J(0.05), 0.5 + J(0.05), 0.75 + J(0.05), J(15), J(15), J(20)),
+            new(7.0, 0.5 + J(0.05), 0.5 + J(0.05), 0.8, J(15), J(15), J(20), Occlusion: 0.25),
+            new(8.0, 0.5 + J(0.05), 0.5 + J(0.05), 0.65, -30 + J(5), 20 + J(5), -45 + J(10)),
+            new(9.0, 0.5 + J(0.05), 0.5 + J(0.05), 0.7, J(10), J(10), J(10)),
+        ];
+    }
 }

@@ -4,7 +4,8 @@ namespace Vorbel.Vision.Tracking;
 
 /// <summary>
 /// Finds the picture in a frame without any prior: ORB features of the frame matched (k nearest,
-/// ratio test) against every reference view, one RANSAC homography over the matches of all views,
+/// ratio test) against every reference view, one robust homography (PROSAC, most distinctive
+/// matches first) over the matches of all views,
 /// then a plausibility check of the quadrilateral. The result is rough (a few pixels); the aligner
 /// makes it exact and decides whether it really is the picture. One instance per thread.
 /// </summary>
@@ -18,6 +19,7 @@ public sealed class TargetDetector : IDisposable
     private readonly ORB _orb = TargetReference.Orb(FrameFeatures);
     private readonly BFMatcher _matcher = new(NormTypes.Hamming, crossCheck: false);
     private readonly Mat _descriptors = new();
+    private readonly List<(float Ratio, Point2d From, Point2d To)> _matches = [];
     private readonly List<Point2d> _from = [];
     private readonly List<Point2d> _to = [];
 
@@ -37,8 +39,7 @@ public sealed class TargetDetector : IDisposable
         _orb.DetectAndCompute(gray, null, out var keypoints, _descriptors);
         if (keypoints.Length < MinInliers || _descriptors.Empty()) return null;
 
-        _from.Clear();
-        _to.Clear();
+        _matches.Clear();
         foreach (var view in _reference.Views)
         {
             if (view.Descriptors.Rows < 2) continue;
@@ -48,15 +49,23 @@ public sealed class TargetDetector : IDisposable
                 if (pair.Length < 2 || pair[0].Distance >= RatioTest * pair[1].Distance || pair[0].Distance > 64) continue;
                 var r = view.Points[pair[0].TrainIdx];
                 var f = keypoints[pair[0].QueryIdx].Pt;
-                _from.Add(new Point2d(r.X, r.Y));
-                _to.Add(new Point2d(f.X, f.Y));
+                _matches.Add((pair[0].Distance / Math.Max(1f, pair[1].Distance), new Point2d(r.X, r.Y), new Point2d(f.X, f.Y)));
             }
         }
-        LastMatches = _from.Count;
-        if (_from.Count < MinInliers) return null;
+        LastMatches = _matches.Count;
+        if (_matches.Count < MinInliers) return null;
 
+        // Most distinctive matches first: PROSAC (RHO) tries those first and so finds the picture in few rounds.
+        _matches.Sort((a, b) => a.Ratio.CompareTo(b.Ratio));
+        _from.Clear();
+        _to.Clear();
+        foreach (var m in _matches)
+        {
+            _from.Add(m.From);
+            _to.Add(m.To);
+        }
         using var mask = new Mat();
-        using var hm = Cv2.FindHomography(_from, _to, HomographyMethods.Ransac, 5, mask, 2000, 0.995);
+        using var hm = Cv2.FindHomography(_from, _to, HomographyMethods.Rho, 5, mask, 2000, 0.995);
         var h = Homography.FromMat(hm);
         if (h is null) return null;
         var inliers = Cv2.CountNonZero(mask);

@@ -79,8 +79,12 @@ public sealed class TargetReference : IDisposable
     }
 
     /// <summary>Builds the reference from a colour (BGR) or grey picture of any size.</summary>
-    public static TargetReference FromImage(Mat image)
+    public static TargetReference FromImage(Mat image) => FromImage(image, ViewTilts);
+
+    /// <summary>The same with other tilted views (none: head-on only), to measure what the tilted views add.</summary>
+    public static TargetReference FromImage(Mat image, IReadOnlyList<double> tilts)
     {
+        ArgumentNullException.ThrowIfNull(tilts);
         ArgumentNullException.ThrowIfNull(image);
         if (image.Empty() || image.Width < 32 || image.Height < 32) throw new InvalidDataException("The picture to track is empty or too small.");
         var gray = new Mat();
@@ -91,15 +95,15 @@ public sealed class TargetReference : IDisposable
         Cv2.Resize(gray, resized, new Size(ReferenceWidth, height), 0, 0, InterpolationFlags.Area);
         gray.Dispose();
         var reference = new TargetReference(resized);
-        reference.BuildViews();
+        reference.BuildViews(tilts);
         return reference;
     }
 
-    private void BuildViews()
+    private void BuildViews(IReadOnlyList<double> tilts)
     {
         using var orb = Orb(500);
         _views.Add(MakeView(orb, Homography.Identity(), "front"));
-        foreach (var tilt in ViewTilts)
+        foreach (var tilt in tilts)
             foreach (var (axis, name) in new[] { ((1.0, 0.0), "top"), ((-1.0, 0.0), "bottom"), ((0.0, 1.0), "left"), ((0.0, -1.0), "right") })
                 _views.Add(MakeView(orb, TiltHomography(Size, tilt, axis), $"{name}{tilt:0}"));
     }

@@ -44,7 +44,9 @@ public class SignupJourneyTests
         app.ClickNoticeButton();
         await app.WaitForSceneAsync(LoginScene.Name);
         app.Settle();
-        Assert.Equal("", app.Field("UsernameIF").Text);
+        // The login form opens with the new address filled in; the password is typed again.
+        Assert.Equal("bodnar.lili@vorbel.hu", app.Field("UsernameIF").Text);
+        Assert.Equal("", app.Field("PasswordIF").Text);
         Assert.Empty(app.Host.OpenWindows());
 
         app.LogIn("bodnar.lili@vorbel.hu", "titok123");
@@ -136,24 +138,63 @@ public class SignupJourneyTests
         Assert.True(await app.CanSignInAsync("hatar.eset@vorbel.hu", password));
     }
 
-    [Fact]
-    public async Task Old_tints_and_error_text_stay_while_a_corrected_form_is_sent()
+    /// <summary>A broken form, the field edits that follow it, and the fields still tinted after each edit ("" for none); the error text goes with the last tint of its rule.</summary>
+    public static TheoryData<string, string, string, (string Field, string Text, string Tinted)[]> Mending => new()
+    {
+        // Too short: mending the password takes both tints and the text (the repeat now differs, but that is told at the next press).
+        { "javitott@vorbel.hu", "abc", "abc", [("usernameIF", "javitott2@vorbel.hu", "passwordIF passwordAgainIF"), ("passwordIF", "titok123", "")] },
+        // The two passwords differ: typing the repeat right mends it.
+        { "javitott@vorbel.hu", "Titok123", "titok123", [("passwordIF", "Titok1234", "passwordIF passwordAgainIF"), ("passwordAgainIF", "Titok1234", "")] },
+        // Not an e-mail address: only its own field was tinted, and mending it clears it.
+        { "javitott@@vorbel.hu", "titok123", "titok123", [("passwordIF", "titok1234", "usernameIF"), ("usernameIF", "javitott@vorbel.hu", "")] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mending))]
+    public async Task Each_tint_and_the_error_text_go_as_soon_as_the_field_is_mended_and_nothing_stays_under_the_success_notice(
+        string email, string password, string again, (string Field, string Text, string Tinted)[] edits)
     {
         await using var app = await AccountsApp.StartAsync();
         await OpenSignupAsync(app);
-        FillSignup(app, "javitott@vorbel.hu", "abc", "abc", agree: true);
+        FillSignup(app, email, password, again, agree: true);
         app.Host.Click("SignupButton");
         app.Host.Step();
         var shown = app.Host.Text("SignupErrorText");
         Assert.NotEqual("", shown);
 
-        app.Host.Type("passwordIF", "titok123");
-        app.Host.Type("passwordAgainIF", "titok123");
+        foreach (var (field, text, tinted) in edits)
+        {
+            app.Host.Type(field, text);
+            app.Host.Step();
+            var still = tinted.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            foreach (var name in new[] { "usernameIF", "passwordIF", "passwordAgainIF" })
+                Assert.True((still.Contains(name) ? Tinted : Theme.Field) == app.Field(name).BackgroundColor, $"after typing into {field}, {name} is {app.Field(name).BackgroundColor}");
+            Assert.Equal(still.Length > 0 ? shown : "", app.Host.Text("SignupErrorText"));
+        }
+
+        app.Host.Type("passwordAgainIF", app.Field("passwordIF").Text);
         app.Host.Click("SignupButton");
-        Assert.Equal("Kis türelmet...", app.Notice?.Title);
-        Assert.Equal(shown, app.Host.Text("SignupErrorText"));
-        Assert.Equal(Tinted, app.Field("passwordIF").BackgroundColor);
         await app.WaitForNoticeAsync("Sikeresen regisztráltál, irány a belépés!");
+        Assert.Equal("", app.Host.Text("SignupErrorText"));
+        foreach (var name in new[] { "usernameIF", "passwordIF", "passwordAgainIF" })
+            Assert.Equal(Theme.Field, app.Field(name).BackgroundColor);
+    }
+
+    [Fact]
+    public async Task The_tint_of_an_address_already_taken_goes_once_the_address_is_changed()
+    {
+        await using var app = await AccountsApp.StartAsync();
+        await OpenSignupAsync(app);
+        FillSignup(app, AccountsApp.DemoEmail, "titok123", "titok123", agree: true);
+        app.Host.Click("SignupButton");
+        await app.WaitForNoticeAsync("Ez az e-mail cím már foglalt, kérlek válassz másikat!");
+        app.ClickNoticeButton();
+        Assert.Equal(Tinted, app.Field("usernameIF").BackgroundColor);
+
+        app.Host.Type("passwordIF", "titok1234");
+        Assert.Equal(Tinted, app.Field("usernameIF").BackgroundColor);
+        app.Host.Type("usernameIF", "masik.cim@vorbel.hu");
+        Assert.Equal(Theme.Field, app.Field("usernameIF").BackgroundColor);
     }
 
     [Fact]

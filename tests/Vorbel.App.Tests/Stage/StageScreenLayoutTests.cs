@@ -51,7 +51,7 @@ public sealed class StageScreenLayoutTests : IDisposable
         UiLayout.Compute(_s.Host.ActiveScene!, _s.Host.CanvasSize);
 
         var helper = _s.HelperWindow.WorldRect;
-        foreach (var path in new[] { "EpisodeControls", "ModelPickerButton" })
+        foreach (var path in new[] { "EpisodeControls", "ModelPickerButton", "ResetViewButton" })
             Assert.False(Overlap(helper, _s.Host.Get(path).WorldRect), path + " lies under the helper window");
         Assert.True(_s.Host.Get("ARCamera").WorldRect.Height > 600);
     }

@@ -91,11 +91,13 @@ public sealed class SimulatedTrackerTests
 
     [Theory]
     [InlineData(new[] { TargetView.Clear, TargetView.Clear, TargetView.Clear }, new[] { TrackingStatus.Detected, TrackingStatus.Tracked, TrackingStatus.Tracked })]
-    [InlineData(new[] { TargetView.Partial, TargetView.Clear, TargetView.Clear }, new[] { TrackingStatus.Limited, TrackingStatus.Detected, TrackingStatus.Tracked })]
+    // The first sighting is Detected also when only part of the picture is in view (a camera close enough for it to fill more than the view).
+    [InlineData(new[] { TargetView.Partial, TargetView.Clear, TargetView.Clear }, new[] { TrackingStatus.Detected, TrackingStatus.Tracked, TrackingStatus.Tracked })]
+    [InlineData(new[] { TargetView.Partial, TargetView.Partial, TargetView.Clear }, new[] { TrackingStatus.Detected, TrackingStatus.ExtendedTracked, TrackingStatus.Tracked })]
     [InlineData(new[] { TargetView.Clear, TargetView.Partial, TargetView.Clear }, new[] { TrackingStatus.Detected, TrackingStatus.ExtendedTracked, TrackingStatus.Tracked })]
     [InlineData(new[] { TargetView.Clear, TargetView.Clear, TargetView.Partial, TargetView.Partial }, new[] { TrackingStatus.Detected, TrackingStatus.Tracked, TrackingStatus.ExtendedTracked, TrackingStatus.ExtendedTracked })]
-    [InlineData(new[] { TargetView.Clear, TargetView.Lost, TargetView.Partial }, new[] { TrackingStatus.Detected, TrackingStatus.NoPose, TrackingStatus.Limited })]
-    [InlineData(new[] { TargetView.Lost, TargetView.Partial, TargetView.Lost }, new[] { TrackingStatus.NoPose, TrackingStatus.Limited, TrackingStatus.NoPose })]
+    [InlineData(new[] { TargetView.Clear, TargetView.Lost, TargetView.Partial }, new[] { TrackingStatus.Detected, TrackingStatus.NoPose, TrackingStatus.Detected })]
+    [InlineData(new[] { TargetView.Lost, TargetView.Partial, TargetView.Lost }, new[] { TrackingStatus.NoPose, TrackingStatus.Detected, TrackingStatus.NoPose })]
     public void Statuses_follow_the_views(TargetView[] views, TrackingStatus[] expected)
     {
         var status = TrackingStatus.NoPose;
@@ -130,9 +132,9 @@ public sealed class SimulatedTrackerTests
                 (TrackingStatus.Tracked, TrackingStatus.ExtendedTracked),
                 (TrackingStatus.ExtendedTracked, TrackingStatus.Tracked),
                 (TrackingStatus.Tracked, TrackingStatus.NoPose),
-                (TrackingStatus.NoPose, TrackingStatus.Limited),
+                (TrackingStatus.NoPose, TrackingStatus.Detected),
             ],
             heard.Changes);
-        Assert.Equal(TrackingStatus.Limited, tracking.Status);
+        Assert.Equal(TrackingStatus.Detected, tracking.Status);
     }
 }

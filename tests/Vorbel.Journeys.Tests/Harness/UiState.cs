@@ -20,6 +20,9 @@ public sealed record UiObject(
     public (int X, int Y) Centre => ((int)Math.Round(Visible.X + (Visible.W / 2)), (int)Math.Round(Visible.Y + (Visible.H / 2)));
 }
 
+/// <summary>What the AR view shows: "simulated", "starting" or "camera"; the image target's status; whether models stand in the view; the no-camera hint.</summary>
+public sealed record ArView(string Source, string? Status, bool ModelsDrawn, string? Hint);
+
 /// <summary>The app's state.json: the scene, the canvas placement, the focus, open windows and what is visible.</summary>
 public sealed class UiState
 {
@@ -39,6 +42,9 @@ public sealed class UiState
     public required IReadOnlyList<string> Errors { get; init; }
     public required IReadOnlyList<UiObject> Objects { get; init; }
     public required IReadOnlyList<string> Modals { get; init; }
+
+    /// <summary>The AR view of the window (null when the window exports none).</summary>
+    public ArView? Ar { get; init; }
 
     /// <summary>The state without its frame counters: equal when the picture did not change.</summary>
     public required string Content { get; init; }
@@ -72,8 +78,12 @@ public sealed class UiState
         (double, double, double)? camera = null;
         if (s.GetProperty("camera") is { ValueKind: JsonValueKind.Object } cam)
             camera = (cam.GetProperty("yaw").GetDouble(), cam.GetProperty("pitch").GetDouble(), cam.GetProperty("distance").GetDouble());
+        ArView? ar = null;
+        if (s.TryGetProperty("ar", out var a) && a.ValueKind == JsonValueKind.Object)
+            ar = new ArView(a.GetProperty("source").GetString()!, a.GetProperty("status").GetString(), a.GetProperty("modelsDrawn").GetBoolean(), a.GetProperty("hint").GetString());
         return new UiState
         {
+            Ar = ar,
             Frame = root.GetProperty("frame").GetInt64(),
             Sequence = root.GetProperty("sequence").GetInt32(),
             CostMs = root.GetProperty("costMs").GetDouble(),

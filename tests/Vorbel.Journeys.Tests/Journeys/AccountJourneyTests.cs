@@ -49,7 +49,10 @@ public class AccountJourneyTests(ITestOutputHelper log)
 
         await app.ClickAsync("InfoModal/Panel/InfoButton");
         await app.WaitForVisibleAsync("LoginScreen/UsernameIF");
-        await Steps.LogInAsync(app, Email, Password);
+        // The login form opens with the new address filled in; only the password is typed.
+        await app.WaitAsync(st => st.Find("LoginScreen/UsernameIF")?.Text == Email, "the new address in the login form");
+        await app.TypeIntoAsync("LoginScreen/PasswordIF", Password);
+        await app.ClickAsync("LoginScreen/LoginButton");
         await app.WaitForSceneAsync("MainScene");
         Assert.True(db.TokensOf(Email) >= 1);
 

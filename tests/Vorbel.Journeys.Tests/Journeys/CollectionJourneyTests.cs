@@ -86,6 +86,11 @@ public class CollectionJourneyTests(ITestOutputHelper log)
         s = await app.WaitAsync(st => st.Camera is { } c && c.Distance < turned.Distance - 0.02, "the wheel to bring the view closer");
         log.WriteLine($"camera {turned} -> {s.Camera}");
         await app.ShotAsync("16-ar-closer-hu");
+
+        // The reset button puts the turned and zoomed view back where it started.
+        await app.ClickAsync("ARScreen/ResetViewButton");
+        s = await app.WaitAsync(st => st.Camera is { } c && Math.Abs(c.Distance - start.Distance) < 1e-3 && Math.Abs(c.Yaw - start.Yaw) < 1e-3 && Math.Abs(c.Pitch - start.Pitch) < 1e-3,
+            "the reset button to put the view back");
         Assert.Equal(0, s.ErrorCount);
     }
 }

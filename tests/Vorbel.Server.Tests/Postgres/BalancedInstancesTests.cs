@@ -107,7 +107,8 @@ public sealed class BalancedInstancesTests
         await load.AcknowledgedMoreAsync(300);
         await load.StopAsync();
 
-        // Each client has one request out at a time; only those that were on the killed instance may have failed.
+        // Each client has one request out at a time; only those that had reached the killed instance may fail (nginx logs
+        // them as reset "while reading response header from upstream"), so at most one per client.
         Assert.InRange(load.Refused.Count + load.TransportFailures.Count, 0, clients);
         Assert.All(load.Refused, s => Assert.Equal(HttpStatusCode.BadGateway, s));
         load.AssertStoredExactly(db, 1001, before);

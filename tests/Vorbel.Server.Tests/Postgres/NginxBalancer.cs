@@ -9,6 +9,8 @@ namespace Vorbel.Server.Tests.Postgres;
 /// <summary>
 /// Debian's nginx in front of server instances, as docs/deploy.md sets it up: round robin over their API ports and their
 /// bundle ports, a failed connection retried on the next instance, the pupil's address passed on in X-Forwarded-For.
+/// No kept-alive connections to the instances: a kept connection to an instance that has died would fail a submit that
+/// never reached any instance (nginx does not resend a POST once written), so each request connects afresh.
 /// Runs from a temporary prefix on free loopback ports; missing nginx fails the test with what to install.
 /// </summary>
 public sealed class NginxBalancer : IAsyncDisposable
@@ -68,7 +70,7 @@ public sealed class NginxBalancer : IAsyncDisposable
         if (Environment.UserName == "root") sb.AppendLine("user root;");
         sb.AppendLine(CultureInfo.InvariantCulture, $"pid {prefix}/nginx.pid;");
         sb.AppendLine(CultureInfo.InvariantCulture, $"error_log {prefix}/logs/error.log warn;");
-        sb.AppendLine("worker_processes 2;");
+        sb.AppendLine("worker_processes auto;");
         sb.AppendLine("events { worker_connections 4096; }");
         sb.AppendLine("http {");
         sb.AppendLine("    access_log off;");
@@ -77,8 +79,7 @@ public sealed class NginxBalancer : IAsyncDisposable
         foreach (var (name, pick) in new (string, Func<(Uri Api, Uri Bundles), Uri>)[] { ("vorbel_api", i => i.Api), ("vorbel_bundles", i => i.Bundles) })
         {
             sb.AppendLine(CultureInfo.InvariantCulture, $"    upstream {name} {{");
-            foreach (var i in instances) sb.AppendLine(CultureInfo.InvariantCulture, $"        server 127.0.0.1:{pick(i).Port} max_fails=1 fail_timeout=10s;");
-            sb.AppendLine("        keepalive 64;");
+            foreach (var i in instances) sb.AppendLine(CultureInfo.InvariantCulture, $"        server 127.0.0.1:{pick(i).Port} max_fails=1 fail_timeout=5s;");
             sb.AppendLine("    }");
         }
         foreach (var (port, upstream) in new[] { (apiPort, "vorbel_api"), (bundlePort, "vorbel_bundles") })
@@ -87,11 +88,9 @@ public sealed class NginxBalancer : IAsyncDisposable
             sb.AppendLine(CultureInfo.InvariantCulture, $"        listen 127.0.0.1:{port} backlog=4096;");
             sb.AppendLine("        location / {");
             sb.AppendLine(CultureInfo.InvariantCulture, $"            proxy_pass http://{upstream};");
-            sb.AppendLine("            proxy_http_version 1.1;");
-            sb.AppendLine("            proxy_set_header Connection \"\";");
             sb.AppendLine("            proxy_set_header Host $host;");
             sb.AppendLine("            proxy_set_header X-Forwarded-For $remote_addr;");
-            sb.AppendLine("            proxy_next_upstream error timeout http_502 http_503;");
+            sb.AppendLine("            proxy_next_upstream error timeout;");
             sb.AppendLine("            proxy_connect_timeout 2s;");
             sb.AppendLine("        }");
             sb.AppendLine("    }");
@@ -126,6 +125,13 @@ public sealed class NginxBalancer : IAsyncDisposable
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
         await _process.WaitForExitAsync();
         _process.Dispose();
-        TestFolders.Delete(_prefix);
+        try
+        {
+            Directory.Delete(_prefix, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left in the temporary folder.
+        }
     }
 }

@@ -7,7 +7,8 @@ namespace Vorbel.Scenes.Main;
 /// <summary>
 /// "ARScreen": the camera view "ARCamera" (an <see cref="ArViewport"/> over the whole screen, where
 /// the desktop draws the desk, the printed picture and the models standing on it), a hint at the
-/// top, the episode buttons and the button "ModelPickerButton" that opens the model picker. Also
+/// top, the episode buttons, the button "ModelPickerButton" that opens the model picker and the
+/// button "ResetViewButton" that puts the camera view back where it starts. Also
 /// builds the stage of the scene: the image target and the stage's controllers, and the AR helper
 /// window shown while the picture is lost.
 /// </summary>
@@ -15,6 +16,7 @@ public static class ARScreen
 {
     public const string ImageTargetName = "ImageTarget";
     public const string HelperWindowName = "ARHelperModal";
+    public const string ResetViewButtonName = "ResetViewButton";
 
     /// <summary>The stage of the main scene, made once by whichever builder needs it first.</summary>
     public sealed record Stage(
@@ -65,6 +67,15 @@ public static class ARScreen
             h.imageTarget = stage.ImageTarget;
             h.hidden = header.SceneObject;
         });
+
+        // Puts a camera view that was turned or zoomed away from the picture back where it starts.
+        var resetView = Ui.Button(root, ResetViewButtonName, "ar_reset_view_text", "Alapnézet", new RectLayout
+        {
+            AnchorMin = new(1, 1), AnchorMax = new(1, 1),
+            OffsetMin = new(-Theme.Margin - 220, -(Theme.Margin * 3) - (Theme.ButtonHeight * 3)),
+            OffsetMax = new(-Theme.Margin, -(Theme.Margin * 3) - (Theme.ButtonHeight * 2)),
+        }, ButtonStyle.Quiet);
+        resetView.Click.AddSetupListener(stage.Behaviour, static _ => TrackerRegistry.ResetView?.Invoke());
 
         var episodes = stage.Episodes;
         episodes.previousAnimationButton = previous;

@@ -8,6 +8,8 @@ namespace Vorbel.Scenes.Main;
 /// "collectionItemHolder" is named with its collection name and has the label "CollectionStatus"
 /// (marked "Letöltve!" once the collection is stored) and a download button that starts the visible
 /// download flow. The quiz collection "mat_all_new" is fetched by the quiz itself and is not listed.
+/// The cards of <see cref="Entries"/> stand until the backend's list arrives (each time the screen
+/// opens); a backend without that list keeps them.
 /// </summary>
 public static class CollectionsScreen
 {
@@ -30,19 +32,47 @@ public static class CollectionsScreen
         var holder = Ui.List(root, "CollectionList", "collectionItemHolder", RectLayout.Fill(Theme.Margin, 156, Theme.Margin, Theme.Margin), twoColumns: true);
 
         var collections = ARScreen.StageOf(ctx).Collections;
-        foreach (var entry in Entries) BuildEntry(holder, entry, collections);
+        foreach (var entry in Entries) BuildEntry(holder, entry, collections, TitleKey(entry.Name), LineKey(entry.Name));
         collections.collectionItemHolder = holder;
         screen.onScreenStart.AddSetupListener(collections, c => c.SetDownloadedCollectionsStatusText());
+
+        var loader = root.AddComponent<Vorbel.Core.CollectionListLoader>();
+        loader.rebuild = list => Rebuild(holder, list, collections);
+        ctx.AfterBuild(() => loader.mRESTClient ??= ctx.Find<Vorbel.RESTFull.RESTClient>());
+        screen.onScreenStart.AddSetupListener(loader, l => _ = l.RefreshAsync());
 
         ctx.Register(new Holder(holder));
         return screen;
     }
 
-    private static void BuildEntry(SceneObject holder, Entry entry, Vorbel.Core.CollectionController collections)
+    /// <summary>
+    /// Makes the cards of the backend's list in the current language, in place of those on screen, and
+    /// marks the stored ones. The old cards lose their names at once, so the marks find the new ones
+    /// before the old are gone at the end of the frame.
+    /// </summary>
+    private static void Rebuild(SceneObject holder, IReadOnlyList<Vorbel.Core.ListedCollection> list, Vorbel.Core.CollectionController collections)
+    {
+        foreach (var old in holder.Children.ToList())
+        {
+            old.Name = "";
+            holder.Scene?.Host.Destroy(old);
+        }
+        var english = PrefsController.GetSavedLanguage() == "langEng";
+        foreach (var c in list)
+        {
+            var title = (english ? c.TitleEn : c.TitleHu) + " · " + c.ModelCount.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + (english ? (c.ModelCount == 1 ? " model" : " models") : " modell");
+            BuildEntry(holder, new Entry(c.Name, title, english ? c.DescriptionEn : c.DescriptionHu), collections, "Title", "Line");
+        }
+        collections.SetDownloadedCollectionsStatusText();
+    }
+
+    /// <summary>One card; its title and line labels are named <paramref name="titleName"/> and <paramref name="lineName"/> (language keys for the fixed cards).</summary>
+    private static void BuildEntry(SceneObject holder, Entry entry, Vorbel.Core.CollectionController collections, string titleName, string lineName)
     {
         var card = Ui.Card(holder, entry.Name, RectLayout.Row(0, 208)).SceneObject;
-        Ui.Heading(card, TitleKey(entry.Name), entry.Title, 12).HorizontalAlign = TextAlign.Start;
-        Ui.Body(card, LineKey(entry.Name), entry.Line, RectLayout.Row(58, 56, Theme.Margin), TextAlign.Start).VerticalAlign = TextAlign.Start;
+        Ui.Heading(card, titleName, entry.Title, 12).HorizontalAlign = TextAlign.Start;
+        Ui.Body(card, lineName, entry.Line, RectLayout.Row(58, 56, Theme.Margin), TextAlign.Start).VerticalAlign = TextAlign.Start;
         // Empty until the collection is stored (then "Letöltve!"): the download button beside it says the rest in either language.
         var status = Ui.Text(card, "CollectionStatus", "",
             new RectLayout { AnchorMin = new(0, 1), AnchorMax = new(0.5f, 1), OffsetMin = new(Theme.Margin, -Theme.ButtonHeight - 12), OffsetMax = new(-8, -12) },

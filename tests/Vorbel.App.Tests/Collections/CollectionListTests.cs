@@ -1,0 +1,193 @@
+using System.Net;
+using System.Numerics;
+using Vorbel.App.Tests.Stage;
+using Vorbel.Content;
+using Vorbel.Content.Collections;
+using Vorbel.Content.Samples;
+using Vorbel.Core;
+using Vorbel.Engine;
+using Vorbel.RESTFull;
+
+namespace Vorbel.App.Tests.Collections;
+
+/// <summary>
+/// The collection list screen made from what the reference server publishes: a collection built from
+/// glTF files written at test time, imported into the running server, listed, downloaded and standing
+/// on the stage with its texture; and a backend without the list, which keeps the fixed cards.
+/// </summary>
+public sealed class CollectionListTests : IAsyncLifetime
+{
+    private ContentServer _server = null!;
+    private readonly List<StageSession> _sessions = [];
+
+    public async Task InitializeAsync()
+    {
+        _server = await ContentServer.StartAsync();
+        await _server.Server.Admin.ImportCollectionsAsync(BuildTrials(_server.Root));
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var s in _sessions) s.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    /// <summary>"probak": a textured box and a vertex-coloured plate, built with the content tool.</summary>
+    private static string BuildTrials(string root)
+    {
+        var src = Path.Combine(root, "probak-src");
+        Directory.CreateDirectory(src);
+        var box = new GltfFile();
+        box.Mesh(box.Node("doboz"), "doboz", SampleCollections.Primitive(Shapes.Box("doboz", 1, 1, 1),
+            box.Material("kockas", Vector4.One, Textures.Png(8, 8, Textures.Checker(4, (255, 0, 0), (0, 0, 255)))), uv: true));
+        box.SaveGlb(Path.Combine(src, "doboz.glb"));
+        var plate = new GltfFile();
+        plate.Mesh(plate.Node("lap"), "lap", SampleCollections.Primitive(Shapes.Plate("lap", 1, 0.1f), plate.Material("lap", Vector4.One), colors: p => new Vector4(p.X + 0.5f, 0.5f, 1, 1)));
+        plate.SaveGlb(Path.Combine(src, "lap.glb"));
+        File.WriteAllText(Path.Combine(src, "collection.json"), """
+            {
+              "name": "probak",
+              "title": { "hu": "Próbák", "en": "Trials" },
+              "description": { "hu": "Egy kockás doboz és egy színes lap.", "en": "A checked box and a coloured plate." },
+              "models": [
+                { "tag": "doboz", "name": "Doboz", "category": "Formák", "description": "Kockás.", "file": "doboz.glb" },
+                { "tag": "lap", "name": "Lap", "category": "Formák", "description": "Színes.", "file": "lap.glb" }
+              ]
+            }
+            """);
+        var output = Path.Combine(root, "probak-built");
+        CollectionBuilder.Build(src, output);
+        return output;
+    }
+
+    private StageSession Session(RESTClientOptions? options = null)
+    {
+        var s = StageSession.Start(options ?? _server.ClientOptions, _server.Token);
+        _sessions.Add(s);
+        return s;
+    }
+
+    private static SceneObject Holder(StageSession s) => s.Collections.collectionItemHolder!;
+
+    private static string LabelOf(StageSession s, string card, string label) => Holder(s).FindChild(card)!.FindChild(label)!.GetComponent<Label>()!.Text;
+
+    private static async Task OpenListAsync(StageSession s)
+    {
+        s.Show("CollectionsScreen");
+        await s.Host.StepUntilAsync(() => Holder(s).FindChild("probak") is not null, 30, "the published list");
+        s.Host.Step(2);
+    }
+
+    [Fact]
+    public async Task The_cards_are_the_published_collections_with_titles_counts_and_descriptions()
+    {
+        var s = Session();
+        await OpenListAsync(s);
+
+        Assert.Equal(["naprendszer", "kocka_halo", "probak"], Holder(s).Children.Select(c => c.Name));
+        Assert.Equal("Próbák · 2 modell", LabelOf(s, "probak", "Title"));
+        Assert.Equal("Egy kockás doboz és egy színes lap.", LabelOf(s, "probak", "Line"));
+        Assert.Equal("Naprendszer · 5 modell", LabelOf(s, "naprendszer", "Title"));
+        Assert.DoesNotContain(Holder(s).Children, c => c.Name == "mat_all_new");
+    }
+
+    [Fact]
+    public async Task In_english_the_cards_take_the_english_titles()
+    {
+        var s = Session();
+        s.Host.Run(() => PrefsController.SetSavedLanguage("langEng"));
+        await OpenListAsync(s);
+
+        Assert.Equal("Trials · 2 models", LabelOf(s, "probak", "Title"));
+        Assert.Equal("A checked box and a coloured plate.", LabelOf(s, "probak", "Line"));
+        Assert.Equal("The net of a cube · 1 model", LabelOf(s, "kocka_halo", "Title"));
+    }
+
+    [Fact]
+    public async Task An_imported_collection_downloads_from_its_card_and_stands_on_the_stage_with_its_texture_and_colours()
+    {
+        var s = Session();
+        await OpenListAsync(s);
+
+        s.Host.Click(Holder(s).FindChild("probak")!.FindChild("DownloadButton")!);
+        await s.Host.StepUntilAsync(() => s.InfoNotice() is not null, 30, "the download to end");
+
+        Assert.Equal("A betöltés sikerült!", s.InfoNotice()?.Title);
+        Assert.Equal(["doboz", "lap"], s.StageNames());
+        Assert.Equal("Letöltve!", LabelOf(s, "probak", "CollectionStatus"));
+        var box = s.ImageTarget.FindChild("doboz")!.Find("model/doboz")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(Textures.Pixels(8, 8, Textures.Checker(4, (255, 0, 0), (0, 0, 255))), box.Texture!.Pixels);
+        var plate = s.ImageTarget.FindChild("lap")!.Find("model/lap")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(plate.Mesh!.Positions.Length, plate.Mesh.Colors.Length);
+        Assert.Contains(plate.Mesh.Colors, c => c.R < 0.1f);
+        Assert.Contains(plate.Mesh.Colors, c => c.R > 0.9f);
+    }
+
+    [Fact]
+    public async Task A_list_that_changed_on_the_server_is_shown_when_the_screen_opens_again()
+    {
+        var s = Session();
+        await OpenListAsync(s);
+        Assert.True(await _server.Server.Admin.RemoveCollectionAsync("probak"));
+
+        s.Show("HomeScreen");
+        s.Show("CollectionsScreen");
+        await s.Host.StepUntilAsync(() => Holder(s).FindChild("probak") is null, 30, "the shorter list");
+        s.Host.Step(2);
+
+        Assert.Equal(["naprendszer", "kocka_halo"], Holder(s).Children.Select(c => c.Name));
+    }
+
+    /// <summary>The reference server, except that it has no list: "api/model-list/all" answers 404 (or the given answer).</summary>
+    private sealed class WithoutList(HttpStatusCode status, string body) : DelegatingHandler(new HttpClientHandler())
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            request.RequestUri!.AbsolutePath.EndsWith("/api/model-list/all", StringComparison.Ordinal)
+                ? Task.FromResult(new HttpResponseMessage(status) { Content = new StringContent(body) })
+                : base.SendAsync(request, cancellationToken);
+    }
+
+    [Theory]
+    [InlineData(HttpStatusCode.NotFound, "")]
+    [InlineData(HttpStatusCode.OK, "{ not json")]
+    [InlineData(HttpStatusCode.OK, "{\"name\":\"probak\"}")]
+    [InlineData(HttpStatusCode.InternalServerError, "")]
+    public async Task Without_a_readable_list_the_fixed_cards_stay_and_still_download(HttpStatusCode status, string body)
+    {
+        using var handler = new WithoutList(status, body);
+        var options = new RESTClientOptions
+        {
+            ApiBaseAddress = _server.ClientOptions.ApiBaseAddress,
+            BundleBaseAddress = _server.ClientOptions.BundleBaseAddress,
+            Handler = handler,
+        };
+        var s = Session(options);
+        var loader = s.Host.Get("CollectionsScreen").GetComponent<CollectionListLoader>()!;
+        s.Show("CollectionsScreen");
+        await s.Host.StepUntilAsync(() => loader.LastProblem is not null, 30, "the list request to end");
+        s.Host.Step(2);
+
+        Assert.Equal(["naprendszer", "kocka_halo"], Holder(s).Children.Select(c => c.Name));
+        Assert.Equal("Naprendszer", LabelOf(s, "naprendszer", CollectionsScreenKeys.Title("naprendszer")));
+        await s.RunVisibleAsync("naprendszer");
+        Assert.Equal("A betöltés sikerült!", s.InfoNotice()?.Title);
+    }
+
+    [Theory]
+    [InlineData("[]", new string[0])]
+    [InlineData("[{\"name\":\"a\"},{\"name\":\"mat_all_new\"},{\"name\":\"../x\"},{\"name\":\"a\"},{\"title\":{}},7]", new[] { "a" })]
+    [InlineData("[{\"name\":\"b\",\"title\":{\"hu\":\"Bé\",\"en\":\"Bee\"},\"modelCount\":3}]", new[] { "b" })]
+    public void Parsing_keeps_only_usable_distinct_entries_and_never_the_quiz_collection(string json, string[] names)
+    {
+        var list = CollectionListLoader.Parse(json)!;
+        Assert.Equal(names, list.Select(l => l.Name));
+        if (list.Count > 0 && list[0].Name == "a") Assert.Equal(("a", "a", 0), (list[0].TitleHu, list[0].TitleEn, list[0].ModelCount));
+        if (list.Count > 0 && list[0].Name == "b") Assert.Equal(("Bé", "Bee", 3), (list[0].TitleHu, list[0].TitleEn, list[0].ModelCount));
+    }
+}
+
+/// <summary>The language keys of the fixed cards' labels.</summary>
+internal static class CollectionsScreenKeys
+{
+    public static string Title(string name) => Vorbel.Scenes.Main.CollectionsScreen.TitleKey(name);
+}
