@@ -61,7 +61,7 @@ public static class BundleBench
     }
 
     /// <summary>Median microseconds of one call of each, the two called in turns.</summary>
-    private static (double A, double B) MeasurePair(Action a, Action b, int warmup, int runs)
+    internal static (double A, double B) MeasurePair(Action a, Action b, int warmup, int runs)
     {
         for (var i = 0; i < warmup; i++) { a(); b(); }
         var sa = new double[runs];

@@ -33,10 +33,12 @@ public static class Program
     {
         yield return ("engine", () => Task.FromResult(EngineBench.Run()));
         yield return ("bundles", () => Task.FromResult(BundleBench.Run(Path.Combine(work, "bundles"))));
+        yield return ("collections", () => Task.FromResult(CollectionBench.Run(Path.Combine(work, "collections"))));
         yield return ("stage", () => Task.FromResult(StageBench.Run(Path.Combine(work, "stage"))));
         yield return ("window", () => Task.FromResult(WindowBench.Run()));
         yield return ("server", ServerBench.RunAsync);
         yield return ("scaleout", ScaleOutBench.RunAsync);
+        yield return ("hardening", HardeningBench.RunAsync);
         yield return ("results", () => Task.FromResult(ResultsBench.Run()));
         yield return ("quiz", () => Task.FromResult(QuizBench.Run()));
         yield return ("vision", () => Task.FromResult(VisionBench.Run(Path.Combine(work, "vision"))));

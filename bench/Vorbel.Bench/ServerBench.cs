@@ -229,17 +229,23 @@ public static class ServerBench
     }
 
     /// <summary>The server as a child process on free ports; <paramref name="extra"/> are further arguments (a database, a trusted proxy).</summary>
-    internal static async Task<ChildServer> StartServerAsync(string folder, string password, params string[] extra)
+    internal static Task<ChildServer> StartServerAsync(string folder, string password, params string[] extra) =>
+        StartServerAsync(folder, password, null, extra);
+
+    /// <summary>As above; with <paramref name="fileLimit"/>, the server's open-file limit is lowered to it first (Unix).</summary>
+    internal static async Task<ChildServer> StartServerAsync(string folder, string password, int? fileLimit, params string[] extra)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Vorbel.Server.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("The server build is not beside the bench.", dll);
         var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var psi = new ProcessStartInfo(host)
+        var psi = new ProcessStartInfo(fileLimit is null ? host : "/bin/sh")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // The shell lowers the limit and replaces itself with the server (same process ID).
+        if (fileLimit is { } limit) foreach (var a in new[] { "-c", $"ulimit -n {limit} && exec \"$@\"", "sh", host }) psi.ArgumentList.Add(a);
         foreach (var a in new[] { dll, "--data", folder, "--api-port", "0", "--bundle-port", "0" }.Concat(extra)) psi.ArgumentList.Add(a);
         // The demo password travels in the environment, not on the (world-readable) command line.
         psi.Environment["VORBEL_DEMO_PASSWORD"] = password;

@@ -11,6 +11,8 @@ public static class Program
     {
         // Maintenance: redraws the shipped pictures (icon, image target) into a folder.
         if (args.Length == 2 && args[0] == "--write-art") return Assets.ArtGenerator.WriteAll(args[1]);
+        // Maintenance: the printable picture for the webcam (docs/target.pdf).
+        if (args.Length == 2 && args[0] == "--write-target-pdf") return Assets.TargetPdf.Write(Assets.AssetPaths.ImageTarget, args[1]);
 
         DesktopOptions options;
         try
@@ -51,14 +53,14 @@ public static class Program
 
         AppScenes.RegisterAll(host);
         var tracker = new SimulatedTracker();
-        TrackerRegistry.Tracker = camera is null ? tracker : new Camera.CameraOrSimulatedTracker(camera, tracker);
+        platform.Tracker = camera is null ? tracker : new Camera.CameraOrSimulatedTracker(camera, tracker);
         if (options.Screen is { } screenName) SwitchToScreenWhenLoaded(host, screenName);
         var startup = new AppStartup(host, options, args);
         int exitCode;
         using (var window = new WindowHost(host, options.Scene ?? 0, options, startup.RunAsync, tracker, camera) { LandscapeCanvas = true })
         {
             // The AR screen's reset button puts the simulated camera back where it starts.
-            TrackerRegistry.ResetView = window.Camera.Reset;
+            platform.ResetTrackerView = window.Camera.Reset;
             // SIGTERM (a logout of the desktop session, a service manager) ends the app like closing its
             // window, so the embedded server stores what it accepted and the credential store flushes.
             using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(

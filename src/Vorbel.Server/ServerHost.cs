@@ -85,6 +85,12 @@ public static class ServerHost
                 bundleFolder,
                 new ServerAdmin(store, catalog, ownsStore: false) { BundleFolder = bundleFolder },
                 api, bundles, runs, catalog, store, files);
+            if (log.IsEnabled(LogLevel.Information))
+            {
+                var limits = ConnectionLimits.For(options);
+                log.LogInformation("Connections at most: {Api} on the API, {Bundles} on the bundle store, {PerAddress} per address, idle ones closed after {Idle} s (open-file limit {Files})",
+                    limits.Api, limits.Bundles, options.MaxConnectionsPerAddress, options.IdleConnectionTimeout.TotalSeconds, limits.FileLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none");
+            }
             if (log.IsEnabled(LogLevel.Information)) log.LogInformation("API at {Api}, bundle store at {Bundles} serving {Folder}, data in {Store}", server.ApiBaseAddress, server.BundleBaseAddress, bundleFolder, store.Description);
             return server;
         }
@@ -106,13 +112,14 @@ public static class ServerHost
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Vorbel.Server", ContentRootPath = options.DataFolder });
         builder.Services.AddSingleton(loggerFactory);
         builder.WebHost.UseKestrelCore();
+        ConnectionLimits.GateAccepts(builder.Services, ConnectionLimits.For(options).Api, loggerFactory);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.MaxRequestLineSize = 8 * 1024;
-            k.Listen(bind, options.ApiPort);
+            ConnectionLimits.Apply(k, bind, options.ApiPort, options);
         });
         builder.Services.AddRoutingCore();
         builder.Services.AddRateLimiter(o =>
@@ -195,11 +202,12 @@ public static class ServerHost
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Vorbel.Server.Bundles", ContentRootPath = options.DataFolder });
         builder.Services.AddSingleton(loggerFactory);
         builder.WebHost.UseKestrelCore();
+        ConnectionLimits.GateAccepts(builder.Services, ConnectionLimits.For(options).Bundles, loggerFactory);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 1024;
-            k.Listen(bind, options.BundlePort);
+            ConnectionLimits.Apply(k, bind, options.BundlePort, options);
         });
         var app = builder.Build();
 

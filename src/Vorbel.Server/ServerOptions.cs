@@ -87,6 +87,18 @@ public sealed class ServerOptions
     /// <summary>Sign-ins and sign-ups that may wait for a hashing thread; beyond them the answer is 503 with Retry-After.</summary>
     public int HashingQueueLimit { get; set; } = 64;
 
+    /// <summary>
+    /// Most connections either listener keeps open at once. Without it (the default) each listener's limit follows from
+    /// the process's open-file limit (see README); with it, the smaller of the two applies.
+    /// </summary>
+    public int? MaxConnections { get; set; }
+
+    /// <summary>Connections one client address (an IPv6 client by its /64) may hold open on either listener; more are closed at once.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 256;
+
+    /// <summary>How long a connection may sit idle before the first request or between requests, or take to send its request headers.</summary>
+    public TimeSpan IdleConnectionTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Largest request body the API accepts; larger bodies get 413.</summary>
     public long MaxBodyBytes { get; set; } = 64 * 1024;
 
@@ -143,6 +155,9 @@ public sealed class ServerOptions
         if (GuestRateLimitReplenishment <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(GuestRateLimitReplenishment));
         if (HashingWorkers < 1) throw new ArgumentOutOfRangeException(nameof(HashingWorkers));
         if (HashingQueueLimit < 1) throw new ArgumentOutOfRangeException(nameof(HashingQueueLimit));
+        if (MaxConnections is < 1) throw new ArgumentOutOfRangeException(nameof(MaxConnections));
+        if (MaxConnectionsPerAddress < 1) throw new ArgumentOutOfRangeException(nameof(MaxConnectionsPerAddress));
+        if (IdleConnectionTimeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(IdleConnectionTimeout));
         if (MaxBodyBytes < 1024) throw new ArgumentOutOfRangeException(nameof(MaxBodyBytes), "At least 1024 bytes.");
         if (string.IsNullOrEmpty(DemoPassword)) throw new ArgumentException("DemoPassword must not be empty.", nameof(DemoPassword));
     }

@@ -15,6 +15,13 @@ public abstract class AdminAndToolTests(SeededServer fx)
     }
 
     [Fact]
+    public async Task Healthz_answers_ok_without_a_token_while_the_store_answers()
+    {
+        Assert.Equal((HttpStatusCode.OK, "ok"), await fx.Client().SendAsync(HttpMethod.Get, "healthz"));
+        Assert.Equal((HttpStatusCode.OK, "ok"), await fx.Client("nem-ervenyes-token").SendAsync(HttpMethod.Get, "healthz"));
+    }
+
+    [Fact]
     public async Task The_documented_example_quiz_imports_and_is_playable_at_once()
     {
         Assert.Equal(1003, await fx.Server.Admin.ImportQuizAsync(Example));

@@ -178,7 +178,7 @@ public sealed class CollectionToolTests : IDisposable
 
         var list = await RunAsync("list-collections", "--data", Data);
         var line = list.Stdout.Split('\n').Single(l => l.StartsWith("tanterem\t", StringComparison.Ordinal));
-        Assert.Contains("1 models\tlisted\tDobozok tanterem / Boxes tanterem\tCRC: ", line, StringComparison.Ordinal);
+        Assert.Contains("1 model\tlisted\tDobozok tanterem / Boxes tanterem\tCRC: ", line, StringComparison.Ordinal);
         Assert.Contains(list.Stdout.Split('\n'), l => l.StartsWith("mat_all_new\t8 models\tunlisted", StringComparison.Ordinal));
 
         Assert.Equal(0, (await RunAsync("--data", Data, "remove-collection", "tanterem")).Code);

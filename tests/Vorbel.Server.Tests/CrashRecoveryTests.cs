@@ -38,16 +38,24 @@ internal sealed class ChildServer : IAsyncDisposable
         }
     }
 
-    public static async Task<ChildServer> StartAsync(params string[] args)
+    public static Task<ChildServer> StartAsync(params string[] args) => StartAsync(null, args);
+
+    /// <summary>Starts the server with its open-file limit (soft and hard) lowered to <paramref name="fileLimit"/> when given; Unix only.</summary>
+    public static async Task<ChildServer> StartAsync(int? fileLimit, params string[] args)
     {
         var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var psi = new ProcessStartInfo(host)
+        var psi = new ProcessStartInfo(fileLimit is null ? host : "/bin/sh")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        if (fileLimit is { } limit)
+        {
+            // The shell lowers the limit and replaces itself with the server, which keeps its process ID.
+            foreach (var a in new[] { "-c", $"ulimit -n {limit} && exec \"$@\"", "sh", host }) psi.ArgumentList.Add(a);
+        }
         psi.ArgumentList.Add(ServerDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--api-port");

@@ -127,19 +127,12 @@ public sealed class PostgresCluster
         }
     }
 
-    /// <summary>
-    /// A small shell loop that outlives this process: once the test process is gone (ended or killed), it stops the cluster
-    /// and removes its folder, so no run leaves a server or its files behind.
-    /// </summary>
+    /// <summary>Stops the cluster and removes its folder once the test process is gone, however it ended.</summary>
     private void StartWatchdog()
     {
         var pgCtl = Path.Combine(_bin, "pg_ctl");
         var stop = _asPostgres ? $"runuser -u postgres -- '{pgCtl}'" : $"'{pgCtl}'";
-        var script = string.Create(CultureInfo.InvariantCulture,
-            $"exec </dev/null >/dev/null 2>&1; while kill -0 {Environment.ProcessId}; do sleep 1; done; {stop} -D '{DataDirectory}' stop -m immediate -w; sleep 1; rm -rf '{Root}'");
-        var psi = new ProcessStartInfo("setsid") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in (string[])["sh", "-c", script]) psi.ArgumentList.Add(a);
-        using var _ = Process.Start(psi);
+        ProcessWatchdog.AfterThisProcess($"{stop} -D '{DataDirectory}' stop -m immediate -w; sleep 1; rm -rf '{Root}'");
     }
 
     private void StopAndDelete()

@@ -20,10 +20,12 @@ public partial class CollectionController
     /// <summary>The collection whose models all stand on the stage, or null.</summary>
     public string? CollectionOnStage => _onStage;
 
+    /// <summary>True when the last run of either flow ended because the backend refused the token (the re-login notice is up).</summary>
+    public bool TokenRefusedInLastRun { get; private set; }
+
     /// <summary>A failure that means the server did not answer at all: no connection, or a transfer that stopped.</summary>
     private static bool NoServer(Exception ex) =>
-        ex is RequestError request
-        && (request.InnerException?.Message.Contains("ConnectFailure", StringComparison.Ordinal) == true || RequestErrors.IsTimeout(request));
+        ex is RequestError request && (request.IsConnectFailure || RequestErrors.IsTimeout(request));
 
     /// <summary>Opens a stored collection as it is, with its kept description: the record, the model list and the stage.</summary>
     private bool OpenStored(string collectionId, string description) =>

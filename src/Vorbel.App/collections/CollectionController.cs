@@ -198,6 +198,7 @@ public partial class CollectionController : Component
     /// <summary>Description, checksum, download when needed, load; the checksum is recorded after a stored bundle opened.</summary>
     private async Task<LoadOutcome> FetchAndLoadAsync(string collectionId, Func<bool> load, bool visible)
     {
+        TokenRefusedInLastRun = false;
         var rest = mRESTClient ?? throw new InvalidOperationException("The collection loader has no backend client.");
         if (!IsValidCollectionName(collectionId)) throw new ArgumentException($"\"{collectionId}\" is not a collection name.", nameof(collectionId));
 
@@ -261,6 +262,7 @@ public partial class CollectionController : Component
             }
             else if (request.IsUnauthorized)
             {
+                TokenRefusedInLastRun = true;
                 PrefsController.SetAccessToken("");
                 if (_UISystem is { } ui) SharedNotices.ShowRelogin(ui);
             }

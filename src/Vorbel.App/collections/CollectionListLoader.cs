@@ -11,7 +11,8 @@ public sealed record ListedCollection(string Name, string TitleHu, string TitleE
 /// Fills the collection list from what the backend publishes ("api/model-list/all"). Asked each time the
 /// list screen opens; when the answer differs from the cards on screen, <see cref="rebuild"/> makes them
 /// anew. A backend without the list (404), a failed request or an answer that cannot be read leaves the
-/// cards as they are, so the fixed list of the scene set-up stays with such a backend. The quiz
+/// cards as they are, so the fixed list of the scene set-up stays with such a backend. The cards are
+/// made again when the pupil has switched the language since. The quiz
 /// collection is never listed. Main thread.
 /// </summary>
 public class CollectionListLoader : Component
@@ -22,6 +23,7 @@ public class CollectionListLoader : Component
     public Action<IReadOnlyList<ListedCollection>>? rebuild;
 
     private int _request;
+    private string? _shownLanguage;
 
     /// <summary>The list the cards were last made from; null while they are the scene's fixed list.</summary>
     public IReadOnlyList<ListedCollection>? Shown { get; private set; }
@@ -52,8 +54,11 @@ public class CollectionListLoader : Component
             return;
         }
         LastProblem = null;
-        if (Shown is not null && Shown.SequenceEqual(list)) return;
+        // The cards carry the texts of one language: a switch of language makes them again too.
+        var language = PrefsController.GetSavedLanguage();
+        if (Shown is not null && Shown.SequenceEqual(list) && _shownLanguage == language) return;
         Shown = list;
+        _shownLanguage = language;
         rebuild?.Invoke(list);
     }
 

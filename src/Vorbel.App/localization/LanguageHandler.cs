@@ -79,8 +79,18 @@ public class LanguageHandler : Component
         onSwitchedLanguage.Invoke();
     }
 
-    /// <summary>The text stored under <paramref name="key"/> (exact match), or the empty string.</summary>
-    public string GetLocalizedValue(string key) => localizedText.TryGetValue(key, out var v) ? v : "";
+    /// <summary>
+    /// The text stored under <paramref name="key"/> (exact match), or the empty string. In a development
+    /// run a key that a completely loaded table lacks fails instead, so a label without a text is seen
+    /// at once; an empty table (a file that did not load) keeps answering with the empty string.
+    /// </summary>
+    public string GetLocalizedValue(string key)
+    {
+        if (localizedText.TryGetValue(key, out var v)) return v;
+        if (LastLoadProblem is null && localizedText.Count > 0 && Host.Platform.IsDevelopmentRun)
+            throw new KeyNotFoundException("The language table has no text under the key \"" + key + "\".");
+        return "";
+    }
 
     /// <summary>The Hungarian language file, whose texts are the ones the code itself holds.</summary>
     public const string SourceLanguageFile = "langHun";

@@ -2,11 +2,16 @@ using Vorbel.Engine;
 
 /// <summary>
 /// The name a guest typed on the set-up scene, kept for this run of the app only (never stored), so
-/// the guest quiz form can offer it instead of asking again.
+/// the guest quiz form can offer it instead of asking again. One per host.
 /// </summary>
-public static class GuestPlayer
+public sealed class GuestPlayer
 {
-    static GuestPlayer() => ClassWideState.RegisterReset(() => Name = "");
+    public string Name { get; set; } = "";
 
-    public static string Name { get; set; } = "";
+    /// <summary>The guest of this host's run.</summary>
+    public static GuestPlayer Of(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.State<GuestPlayer>();
+    }
 }

@@ -51,7 +51,7 @@ public class GuestSetupForm : Component
         }
         _AnalyticsController?.ReportGuestSetupKidAge(kidAge);
         _PrefsController?.SetGuestQuizSetupDone();
-        GuestPlayer.Name = nameField!.Text;
+        GuestPlayer.Of(Host).Name = nameField!.Text;
         _UISystem?.LoadScene(UISystem.GuestQuizSceneIndex);
     }
 }

@@ -40,6 +40,8 @@ public class QuizController : QuizFlow
 
     internal override Task PrepareModelsAsync() => LoadQuestionPrefabAsync();
 
+    internal override bool ModelsRefusedToken => _CollectionController?.TokenRefusedInLastRun == true;
+
     internal override Label? SummaryTitle { get => questionTitle; set => questionTitle = value; }
 
     private protected override void ShowModelOf(QuizDataClass.Question question) => _PrefabController?.SetPrefab(question.prefab ?? "");

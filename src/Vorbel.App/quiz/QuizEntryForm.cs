@@ -65,11 +65,13 @@ public abstract class QuizEntryForm : Component
             isQuizActive = await rest.GetIsQuizActiveAsync(quizId);
             result = await rest.GetQuizDataAsync(quizId);
         }
-        catch (Exception)
+        catch (Exception ex)
         {
-            // No connection, no answer in time, or an is-active answer that is neither true nor false.
             // The information notice replaces the progress notice, so once it is closed the form is free.
-            ui.ShowInfoModal(QuizTexts.FailureTitle, QuizTexts.ConnectionHintBody);
+            // A request that failed on the way (no connection, a connection lost, no answer in time)
+            // asks the pupil to check the connection; an answer that came but cannot be read (an
+            // is-active answer neither true nor false) is an unexpected failure.
+            ui.ShowInfoModal(QuizTexts.FailureTitle, ex is RequestError { TransportError: not null } ? QuizTexts.ConnectionHintBody : QuizTexts.FailureBody);
             return;
         }
 
@@ -99,6 +101,9 @@ public abstract class QuizEntryForm : Component
             // A flow without models has nothing to wait for, so the begin screen follows at once.
             try { await flow.PrepareModelsAsync(); }
             catch (Exception) { /* the loader tells the pupil itself; the quiz goes on without models */ }
+            // A refused token: the loader cleared it and asks the pupil to log in again. Its notice
+            // stays, and the quiz does not begin on a token whose results could not be posted.
+            if (flow.ModelsRefusedToken) return;
         }
         ui.CloseModal();
         ui.SwitchScreen(QuizTexts.BeginQuizScreen);

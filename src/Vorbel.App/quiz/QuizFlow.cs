@@ -39,6 +39,9 @@ public abstract class QuizFlow : Component
     /// <summary>Makes the quiz's models ready before the quiz begins; a flow without models has nothing to wait for.</summary>
     internal virtual Task PrepareModelsAsync() => Task.CompletedTask;
 
+    /// <summary>True when making the models ready found the token refused (the re-login notice is up): the quiz must not begin.</summary>
+    internal virtual bool ModelsRefusedToken => false;
+
     /// <summary>Starts a new quiz from the question JSON; an unreadable list leaves no questions.</summary>
     public void SetQuizData(string quizJsonData)
     {

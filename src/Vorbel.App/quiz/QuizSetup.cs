@@ -132,6 +132,21 @@ public static class QuizSetup
         between.DislikeButton.Click.AddSetupListener(engine, q => q.DislikeQuestionAsync());
         between.NextButton.Click.AddSetupListener(engine, q => q.PrepareNextQuestion());
         AddExit<TExit>(ui, between.ExitButton, engine);
+        // The menu during a running question (or between questions) asks the exit question of "Kilépés"
+        // first; leaving then stops the countdown and goes where the menu pointed.
+        ui.menuPressGuard = (button, target) =>
+        {
+            var current = ui.CurrentScreen;
+            if (current != question.Screen && current != between.Screen) return false;
+            if (target == current) return true;
+            ui.ShowChooserModal(QuizTexts.ExitTitle, QuizTexts.ExitBody, () =>
+            {
+                engine.StopTimer();
+                ui.SelectMenuButton(button);
+                ui.SwitchScreen(target);
+            });
+            return true;
+        };
 
         // ---- end: the quiz flow posted the result before this screen opened ----
         var total = end.TotalPointsText;

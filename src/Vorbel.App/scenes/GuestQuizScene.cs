@@ -25,7 +25,7 @@ public sealed class GuestQuizScene : SceneContext
         var entry = quiz.Screens.Entry;
         var back = Ui.Button(entry.Screen.SceneObject, "GuestBackButton", "guestquiz_back_button_text", "Vissza a kezdéshez", y: 680, ButtonStyle.Quiet);
         back.Click.AddSetupListener(ctx.UISystem, u => u.LoadScene(LoginScene.BuildIndex));
-        entry.NameField.Text = GuestPlayer.Name;
+        entry.NameField.Text = GuestPlayer.Of(scene.Host).Name;
 
         ctx.UISystem.m_StartScreen = entry.Screen;
         ctx.Finish();

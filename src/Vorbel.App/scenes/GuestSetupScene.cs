@@ -85,7 +85,7 @@ public sealed class GuestSetupScene : SceneContext
         }
         go.Click.AddSetupListener(form, f => f.Continue());
         back.Click.AddSetupListener(ctx.UISystem, u => u.LoadScene(LoginScene.BuildIndex));
-        name.Text = GuestPlayer.Name;
+        name.Text = GuestPlayer.Of(scene.Host).Name;
         ctx.UISystem.m_StartScreen = screen;
         ctx.Finish();
     }

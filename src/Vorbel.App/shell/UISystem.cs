@@ -67,11 +67,17 @@ public partial class UISystem : Component
         Switch(aScreen);
     }
 
-    /// <summary>Switches to the first screen whose scene object has exactly this name; no match changes nothing but the modal.</summary>
+    /// <summary>
+    /// Switches to the first screen whose scene object has exactly this name. No match changes nothing
+    /// but the modal; in a development run it also fails, so a misspelt name is seen at once.
+    /// </summary>
     public void SwitchScreen(string aScreenName)
     {
         TurnOffActiveModal();
-        Switch(FindScreen(aScreenName));
+        var screen = FindScreen(aScreenName);
+        if (screen is null && Host.Platform.IsDevelopmentRun)
+            throw new InvalidOperationException("The scene has no screen named \"" + aScreenName + "\".");
+        Switch(screen);
     }
 
     public void SwitchToPreviousScreen()
@@ -163,6 +169,21 @@ public partial class UISystem : Component
     private void ResetMenuButtons()
     {
         foreach (var b in menuButtons) b.ShowPlainIcon();
+    }
+
+    /// <summary>
+    /// Asked before a menu button's press leaves the current screen: true when the guard took the
+    /// press (a running quiz asks first whether to leave, and goes on by itself). Empty: no guard.
+    /// </summary>
+    public Func<MenuButton, UIScreen, bool>? menuPressGuard;
+
+    /// <summary>A press on a menu button: selects it and shows its screen, unless <see cref="menuPressGuard"/> takes the press.</summary>
+    public void PressMenuButton(MenuButton aMenuButton, UIScreen aScreen)
+    {
+        ArgumentNullException.ThrowIfNull(aMenuButton);
+        if (menuPressGuard?.Invoke(aMenuButton, aScreen) == true) return;
+        SelectMenuButton(aMenuButton);
+        SwitchScreen(aScreen);
     }
 
     /// <summary>Loads two pictures per menu button, plain first, from "MenuPanelImages/".</summary>

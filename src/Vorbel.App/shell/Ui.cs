@@ -266,7 +266,8 @@ public static class Ui
 
     /// <summary>
     /// The bottom menu bar: one <see cref="MenuButton"/> per entry, evenly spaced. A click selects the
-    /// button's picture and switches to its screen. The first entry starts selected. In a landscape
+    /// button's picture and switches to its screen (<see cref="UISystem.PressMenuButton"/>, which a
+    /// running quiz may hold back to ask first). The first entry starts selected. In a landscape
     /// window the bar is a navigation rail down the left edge, the entries one under another.
     /// </summary>
     public static List<MenuButton> MenuBar(SceneObject parent, UISystem ui, IReadOnlyList<MenuEntry> entries, string name = "BottomMenu")
@@ -302,8 +303,7 @@ public static class Ui
                 new RectLayout { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), OffsetMin = new Vector2(0, 2), OffsetMax = new Vector2(0, 30) },
                 Theme.FontSmall, Theme.TextMuted, bold: true);
             var screen = e.Screen;
-            button.Click.AddSetupListener(ui, u => u.SelectMenuButton(mb));
-            button.Click.AddSetupListener(ui, u => u.SwitchScreen(screen));
+            button.Click.AddSetupListener(ui, u => u.PressMenuButton(mb, screen));
             buttons.Add(mb);
             _ = label;
         }

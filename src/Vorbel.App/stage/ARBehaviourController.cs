@@ -36,7 +36,7 @@ public class ARBehaviourController : Component
     protected override void Update()
     {
         var tracking = mPrefabController?.arImageTarget?.GetComponent<ImageTargetTracking>();
-        if (_ARHelperModal is null || mUISystem?.CurrentScreen is null || tracking is null || TrackerRegistry.Tracker is not { IsInitialized: true }) return;
+        if (_ARHelperModal is null || mUISystem?.CurrentScreen is null || tracking is null || Host.Platform.Tracker is not { IsInitialized: true }) return;
         if (!mUISystem.IsARScreenOn())
         {
             _outOfViewSince = null;

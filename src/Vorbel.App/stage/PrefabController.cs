@@ -257,7 +257,13 @@ public class PrefabController : Component, ITrackingStatusListener
         }
     }
 
-    private static bool IsEpisodeCollection() => CollectionDataClass.collectionDataClass?.id == EpisodeCollectionId;
+    /// <summary>
+    /// The episode collection (<see cref="EpisodeCollectionId"/>), or a collection whose active model is an
+    /// episode (it carries the episode component: collections built with episode steps, whatever their ID).
+    /// </summary>
+    private bool IsEpisodeCollection() =>
+        CollectionDataClass.collectionDataClass?.id == EpisodeCollectionId
+        || (arImageTarget is { ChildCount: > 0 } t && t.Children[0].GetComponent<InitEpisode>() is not null);
 
     /// <summary>Deactivates every active child of the image target.</summary>
     public void DisablePrefabs()

@@ -151,12 +151,10 @@ internal static class GlbMeshes
                 if (nrm.Count != pos.Count) throw new InvalidBundleException($"mesh '{src.Name}' has {nrm.Count} normals for {pos.Count} positions");
             }
             var baseVertex = positions.Count;
-            foreach (var p in pos.AsVector3Array())
-            {
-                if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) throw new InvalidBundleException($"mesh '{src.Name}' has a position that is not a number");
-                positions.Add(p);
-            }
-            if (nrm is not null) normals.AddRange(nrm.AsVector3Array());
+            var read = Packed<Vector3>(pos, 12) ?? pos.AsVector3Array().ToArray();
+            if (!AllFinite(MemoryMarshal.Cast<Vector3, float>(read.AsSpan()))) throw new InvalidBundleException($"mesh '{src.Name}' has a position that is not a number");
+            positions.AddRange(read);
+            if (nrm is not null) normals.AddRange(Packed<Vector3>(nrm, 12) ?? nrm.AsVector3Array().ToArray());
             ReadExtras(prim, src.Name, pos.Count, baseVertex, uvs, colors);
             var idx = prim.IndexAccessor;
             var count = idx?.Count ?? pos.Count;
@@ -169,11 +167,12 @@ internal static class GlbMeshes
             }
             else
             {
-                foreach (var k in idx.AsIndicesArray())
-                {
-                    if (k >= (uint)pos.Count) throw new InvalidBundleException($"mesh '{src.Name}' has an index past its vertices");
-                    indices.Add(baseVertex + (int)k);
-                }
+                var list = Packed<uint>(idx, 4, EncodingType.UNSIGNED_INT) ?? idx.AsIndicesArray().ToArray();
+                var limit = (uint)pos.Count;
+                foreach (var k in list)
+                    if (k >= limit) throw new InvalidBundleException($"mesh '{src.Name}' has an index past its vertices");
+                indices.Capacity = Math.Max(indices.Capacity, indices.Count + list.Length);
+                foreach (var k in list) indices.Add(baseVertex + (int)k);
             }
         }
         if (normals.Count != 0 && normals.Count != positions.Count) throw new InvalidBundleException($"mesh '{src.Name}' has normals on some parts only");
@@ -200,11 +199,9 @@ internal static class GlbMeshes
             if (uv.Dimensions != DimensionType.VEC2 || uv.Encoding != EncodingType.FLOAT || uv.IsSparse || uv.Count != count)
                 throw new InvalidBundleException($"mesh '{mesh}' stores texture coordinates in an unsupported form");
             while (uvs.Count < baseVertex) uvs.Add(Vector2.Zero);
-            foreach (var t in uv.AsVector2Array())
-            {
-                if (!float.IsFinite(t.X) || !float.IsFinite(t.Y)) throw new InvalidBundleException($"mesh '{mesh}' has a texture coordinate that is not a number");
-                uvs.Add(t);
-            }
+            var read = Packed<Vector2>(uv, 8) ?? uv.AsVector2Array().ToArray();
+            if (!AllFinite(MemoryMarshal.Cast<Vector2, float>(read.AsSpan()))) throw new InvalidBundleException($"mesh '{mesh}' has a texture coordinate that is not a number");
+            uvs.AddRange(read);
         }
         else if (uvs.Count > 0) while (uvs.Count < baseVertex + count) uvs.Add(Vector2.Zero);
 
@@ -224,6 +221,27 @@ internal static class GlbMeshes
             }
         }
         else if (colors.Count > 0) while (colors.Count < baseVertex + count) colors.Add(Color.White);
+    }
+
+    /// <summary>
+    /// The accessor's elements straight from its buffer when they lie packed there (the form this engine
+    /// writes: 32-bit components, no stride, no sparse part), else null for the general reader. The
+    /// slice throws when the accessor claims more bytes than its view holds.
+    /// </summary>
+    private static T[]? Packed<T>(Accessor a, int size, EncodingType encoding = EncodingType.FLOAT) where T : struct
+    {
+        if (a.Encoding != encoding || a.Normalized || a.IsSparse) return null;
+        var view = a.SourceBufferView;
+        if (view is null || (view.ByteStride != 0 && view.ByteStride != size)) return null;
+        var bytes = view.Content.AsSpan().Slice(a.ByteOffset, checked(a.Count * size));
+        return MemoryMarshal.Cast<byte, T>(bytes).ToArray();
+    }
+
+    private static bool AllFinite(ReadOnlySpan<float> values)
+    {
+        foreach (var f in values)
+            if (!float.IsFinite(f)) return false;
+        return true;
     }
 
     private static void CheckVec3(Accessor a, string? mesh)

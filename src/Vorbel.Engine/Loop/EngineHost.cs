@@ -18,7 +18,8 @@ public sealed class EngineOptions
 /// <summary>
 /// The host engine: the frame loop, scenes, component lifecycle, routines, tweens, the main-thread
 /// synchronization context, input and packaged resources. Free of any renderer; the desktop window
-/// and the headless test host drive it. One host runs at a time (<see cref="Current"/>).
+/// and the headless test host drive it. Several hosts may live in one process; the one running on a
+/// thread is that thread's <see cref="Current"/>.
 /// </summary>
 public class EngineHost : IDisposable
 {
@@ -31,12 +32,13 @@ public class EngineHost : IDisposable
     private int _updateBufferVersion;
     private readonly List<Exception> _errors = [];
     private int? _pendingSceneLoad;
+    private readonly Dictionary<Type, object> _state = [];
     private bool _disposed;
 
     public EngineHost(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        Current = this;
+        s_latest = this;
         CanvasSize = options.CanvasSize;
         Monotonic = options.Monotonic ?? new SystemMonotonicSource();
         Platform = options.Platform ?? new PlatformServices();
@@ -47,8 +49,15 @@ public class EngineHost : IDisposable
         SyncContext = new MainThreadContext();
     }
 
-    /// <summary>The running host (class-wide).</summary>
-    public static EngineHost? Current { get; private set; }
+    [ThreadStatic] private static EngineHost? t_running;
+    private static EngineHost? s_latest;
+
+    /// <summary>
+    /// The host running on this thread: the one whose frame, scene load or <see cref="RunWithContext"/>
+    /// is under way here. Outside all of those (start-up code, a background thread) it is the host made
+    /// last that is not disposed, which is the only one in the app.
+    /// </summary>
+    public static EngineHost? Current => t_running ?? Volatile.Read(ref s_latest);
 
     public Vector2 CanvasSize { get; set; }
     public EngineClock Clock { get; } = new();
@@ -60,6 +69,19 @@ public class EngineHost : IDisposable
     public InputSystem Input { get; }
     public MainThreadContext SyncContext { get; }
     public Scene? ActiveScene { get; private set; }
+
+    /// <summary>
+    /// The host's one object of type <typeparamref name="T"/>, made on first use: state that outlives a
+    /// scene load but belongs to this run of the app, not to the process.
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        lock (_state)
+        {
+            if (!_state.TryGetValue(typeof(T), out var o)) _state[typeof(T)] = o = new T();
+            return (T)o;
+        }
+    }
 
     /// <summary>Exceptions caught by the loop (listeners, continuations, lifecycle calls). The loop went on after each.</summary>
     public IReadOnlyList<Exception> Errors => _errors;
@@ -282,11 +304,17 @@ public class EngineHost : IDisposable
     public void RunWithContext(Action action)
     {
         var previous = SynchronizationContext.Current;
+        var previousHost = t_running;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         SyncContext.BindToCurrentThread();
+        t_running = this;
         try { action(); }
         catch (Exception ex) { RecordError(ex); }
-        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+        finally
+        {
+            t_running = previousHost;
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     /// <summary>One frame: clock, input, starts, updates, routines, tweens, queued continuations, destruction, scene load.</summary>
@@ -324,13 +352,13 @@ public class EngineHost : IDisposable
         if (scene is null) return;
         // The walk over every object is only redone after the hierarchy changed: a long list would
         // otherwise cost a walk over thousands of objects each frame, nearly none of them updating.
-        if (!ReferenceEquals(scene, _updateBufferScene) || _updateBufferVersion != SceneObject.HierarchyVersion)
+        if (!ReferenceEquals(scene, _updateBufferScene) || _updateBufferVersion != scene.HierarchyVersion)
         {
             _updateBuffer.Clear();
             foreach (var root in scene.RootList)
                 CollectUpdatable(root, _updateBuffer);
             _updateBufferScene = scene;
-            _updateBufferVersion = SceneObject.HierarchyVersion;
+            _updateBufferVersion = scene.HierarchyVersion;
         }
         foreach (var c in _updateBuffer)
         {
@@ -358,7 +386,7 @@ public class EngineHost : IDisposable
         ActiveScene = null;
         Routines.Clear();
         Tweens.Clear();
-        if (Current == this) Current = null;
+        Interlocked.CompareExchange(ref s_latest, null, this);
         GC.SuppressFinalize(this);
     }
 }

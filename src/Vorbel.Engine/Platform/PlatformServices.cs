@@ -65,6 +65,15 @@ public sealed class PlatformServices
     }
 
     public IUrlOpener UrlOpener { get; set; } = new SystemUrlOpener();
+
+    /// <summary>
+    /// The AR tracker the platform gives the scenes to start, set before the first AR scene loads;
+    /// empty where there is none (headless runs report statuses to the image target themselves).
+    /// </summary>
+    public IImageTracker? Tracker { get; set; }
+
+    /// <summary>Puts the camera view back where it starts; empty where the view cannot be moved.</summary>
+    public Action? ResetTrackerView { get; set; }
     public IAnalyticsSink? Analytics { get; set; }
     public IClipboard? Clipboard { get; set; }
 

@@ -21,6 +21,15 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> Roots => RootList;
 
     internal void AddRootInternal(SceneObject o) => RootList.Add(o);
+
+    /// <summary>
+    /// Moves on whenever an object of this scene changes its activation, parent, sibling order or
+    /// component list, so the host can keep its list of components to update while nothing of that
+    /// kind happened in the scene it runs.
+    /// </summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
     internal void RemoveRootInternal(SceneObject o) => RootList.Remove(o);
 
     /// <summary>Creates an object as a root of this scene (or below <paramref name="parent"/>).</summary>

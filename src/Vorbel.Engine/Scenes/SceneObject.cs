@@ -13,12 +13,6 @@ public sealed class SceneObject
 
     public SceneObject(string name = "SceneObject") => Name = name;
 
-    /// <summary>
-    /// Moves on whenever any object's activation, parent, sibling order or component list changes, so
-    /// the host can keep its list of components to update while nothing of that kind happened.
-    /// </summary>
-    internal static int HierarchyVersion { get; private set; }
-
     public string Name { get; set; }
     public SceneObject? Parent { get; private set; }
     public Scene? Scene { get; private set; }
@@ -79,7 +73,7 @@ public sealed class SceneObject
         if (_activeSelf == active) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
-        HierarchyVersion++;
+        Scene?.HierarchyChanged();
         var nowActive = ActiveInHierarchy;
         if (wasActive != nowActive && Scene is { IsLive: true } scene)
             scene.Host.OnActivationChanged(this, nowActive);
@@ -100,7 +94,7 @@ public sealed class SceneObject
         Parent = parent;
         if (parent is not null) parent._children.Add(this);
         else newScene?.AddRootInternal(this);
-        HierarchyVersion++;
+        newScene?.HierarchyChanged();
         if (newScene != oldScene) SetSceneRecursive(newScene);
         var nowActive = ActiveInHierarchy && Scene is { IsLive: true };
         if (nowActive != wasActive)
@@ -115,7 +109,7 @@ public sealed class SceneObject
         if (Parent is not null) Parent._children.Remove(this);
         else Scene?.RemoveRootInternal(this);
         Parent = null;
-        HierarchyVersion++;
+        Scene?.HierarchyChanged();
     }
 
     internal void DetachForDestroy()
@@ -140,7 +134,7 @@ public sealed class SceneObject
         if (!list.Remove(this)) return;
         index = Math.Clamp(index, 0, list.Count);
         list.Insert(index, this);
-        HierarchyVersion++;
+        Scene?.HierarchyChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -210,7 +204,7 @@ public sealed class SceneObject
         if (component.SceneObjectOrNull is not null) throw new InvalidOperationException("The component already belongs to an object.");
         component.Attach(this);
         _components.Add(component);
-        HierarchyVersion++;
+        Scene?.HierarchyChanged();
         if (Scene is { IsLive: true } scene && ActiveInHierarchy)
             scene.Host.WakeComponent(component);
         return component;
@@ -219,7 +213,7 @@ public sealed class SceneObject
     internal void RemoveComponentInternal(Component c)
     {
         _components.Remove(c);
-        HierarchyVersion++;
+        Scene?.HierarchyChanged();
     }
 
     public T? GetComponent<T>() where T : class

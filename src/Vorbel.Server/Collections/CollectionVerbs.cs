@@ -107,7 +107,7 @@ internal static class CollectionVerbs
                 foreach (var c in await admin.ListCollectionsAsync(ct).ConfigureAwait(false))
                 {
                     await stdout.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
-                        $"{c.Name}\t{c.ModelCount} models\t{(c.Listed ? "listed" : "unlisted")}\t{c.TitleHu} / {c.TitleEn}\t{(c.Checksum.Length == 0 ? "-" : c.Checksum)}")).ConfigureAwait(false);
+                        $"{c.Name}\t{c.ModelCount} model{(c.ModelCount == 1 ? "" : "s")}\t{(c.Listed ? "listed" : "unlisted")}\t{c.TitleHu} / {c.TitleEn}\t{(c.Checksum.Length == 0 ? "-" : c.Checksum)}")).ConfigureAwait(false);
                 }
                 return 0;
         }

@@ -34,7 +34,8 @@ internal static class DemoContent
                 await admin.PublishAsync(BuiltCollection.Read(Path.Combine(staging, built.Collection.Name + CollectionDescription.Suffix)), ct).ConfigureAwait(false);
                 if (log.IsEnabled(LogLevel.Information)) log.LogInformation("Published the sample collection {Name}", built.Collection.Name);
             }
-            catch (Exception ex) when (ex is ContentBuildException or CollectionImportException or IOException or UnauthorizedAccessException)
+            // A database error here is most likely another instance on the same database publishing the same sample at once.
+            catch (Exception ex) when (ex is ContentBuildException or CollectionImportException or IOException or UnauthorizedAccessException or System.Data.Common.DbException)
             {
                 log.LogWarning("The sample collection in {Folder} was not published: {Problem}", source, ex.Message);
             }

@@ -121,9 +121,15 @@ public sealed class FrameSource : IDisposable
                 if (!_capture.IsOpened()) return $"The image sequence {Choice.Path} could not be opened.";
                 break;
         }
-        // The first frame tells the real size and that frames come at all.
+        // The first frame tells the real size and that frames come at all; a webcam may take a moment to send it.
         using var first = new Mat();
-        if (!_capture.Read(first) || first.Empty()) return $"The camera source {Choice} gave no picture.";
+        var tries = Choice.Kind == CameraSourceKind.Device ? 40 : 1;
+        using (var pause = new ManualResetEventSlim(false))
+            while (!(_capture.Read(first) && !first.Empty()))
+            {
+                if (--tries <= 0) return $"The camera source {Choice} gave no picture.";
+                pause.Wait(50);
+            }
         Width = first.Width;
         Height = first.Height;
         var fps = _capture.Get(VideoCaptureProperties.Fps);
@@ -221,7 +227,7 @@ public static class VisionRuntime
         catch (Exception ex) when (ex is DllNotFoundException or TypeInitializationException or BadImageFormatException or EntryPointNotFoundException or OpenCvSharpException)
         {
             var inner = ex is TypeInitializationException { InnerException: { } i } ? i.Message : ex.Message;
-            return "OpenCV's native library could not be loaded on this machine (" + inner.Split('\n')[0].Trim() + ").";
+            return "OpenCV's native library could not be loaded on this machine (" + inner.Split('\n')[0].Split(". ")[0].Trim().TrimEnd('.') + ").";
         }
     }
 }

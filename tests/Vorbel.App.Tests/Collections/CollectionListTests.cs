@@ -104,6 +104,19 @@ public sealed class CollectionListTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task After_a_switch_of_language_the_cards_are_made_again_in_the_new_one()
+    {
+        var s = Session();
+        await OpenListAsync(s);
+        Assert.Equal("Próbák · 2 modell", LabelOf(s, "probak", "Title"));
+
+        s.Show("HomeScreen");
+        s.Host.Run(() => PrefsController.SetSavedLanguage("langEng"));
+        s.Show("CollectionsScreen");
+        await s.Host.StepUntilAsync(() => Holder(s).FindChild("probak")?.FindChild("Title")?.GetComponent<Label>()?.Text == "Trials · 2 models", 30, "the English cards");
+    }
+
+    [Fact]
     public async Task An_imported_collection_downloads_from_its_card_and_stands_on_the_stage_with_its_texture_and_colours()
     {
         var s = Session();

@@ -125,7 +125,33 @@ public class LocalizationTests
         Assert.Equal(2, setupRuns);
         Assert.Equal(0, codeRuns);
         Assert.Equal("Log in", handler.GetLocalizedValue("login_button_text"));
-        Assert.Equal("", handler.GetLocalizedValue("LOGIN_BUTTON_TEXT"));
+        // The match is exact: the key in capitals is not in the table (a development run says so).
+        Assert.Throws<KeyNotFoundException>(() => handler.GetLocalizedValue("LOGIN_BUTTON_TEXT"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_key_the_loaded_table_lacks_reads_as_empty_and_fails_loudly_in_a_development_run(bool developmentRun)
+    {
+        using var app = new AppTestHost(developmentRun);
+        var host = app.Load(0);
+        var handler = Handler(host);
+        host.Resources.RegisterText("localizations/langOne", """{"items":[{"key":"shown_text","value":"Látható"}]}""");
+        host.Run(() => handler.LoadLanguageFromJson("langOne"));
+        Assert.Equal("Látható", handler.GetLocalizedValue("shown_text"));
+        if (developmentRun)
+        {
+            var error = Assert.Throws<KeyNotFoundException>(() => handler.GetLocalizedValue("no_such_text"));
+            Assert.Contains("no_such_text", error.Message, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal("", handler.GetLocalizedValue("no_such_text"));
+        }
+        // An empty table (a file that did not load) answers every key with the empty string in both runs.
+        host.Run(() => handler.LoadLanguageFromJson("langMissing"));
+        Assert.Equal("", handler.GetLocalizedValue("no_such_text"));
     }
 
     [Fact]

@@ -68,8 +68,10 @@ public sealed class QuizEntryTests(QuizServerFixture server) : IClassFixture<Qui
 
     /// <summary>Odd answers from a backend on loopback, written byte by byte.</summary>
     [Theory]
-    // An is-active answer that is neither true nor false ends the run before the questions are asked for.
-    [InlineData(200, "maybe", 200, Quiz1, "Valami nem jó!", "Ellenőrízd le, hogy van-e internetkapcsolatod!")]
+    // An is-active answer that is neither true nor false ends the run before the questions are asked for:
+    // the server answered, so it is an unexpected failure, not a connection to check.
+    [InlineData(200, "maybe", 200, Quiz1, "Valami nem jó!", "Váratlan hiba lépett fel! Kérlek próbáld meg újból.")]
+    [InlineData(200, "", 200, Quiz1, "Valami nem jó!", "Váratlan hiba lépett fel! Kérlek próbáld meg újból.")]
     [InlineData(200, "true", 500, "", "Valami nem jó!", "Váratlan hiba lépett fel! Kérlek próbáld meg újból.")]
     [InlineData(200, "true", 200, "", "Nincs ilyen kvíz azonosító!", "Biztosan jól adtad meg?")]
     [InlineData(200, "true", 200, "[]", "Nincs ilyen kvíz azonosító!", "Biztosan jól adtad meg?")]
@@ -93,7 +95,7 @@ public sealed class QuizEntryTests(QuizServerFixture server) : IClassFixture<Qui
             quiz.CloseNotice(title, body);
         }
         // Both attempts asked whether the quiz is open, then (unless that answer was unreadable) for its questions.
-        string[] one = activeBody == "maybe" ? ["/api/quiz/is-active-quiz/7"] : ["/api/quiz/is-active-quiz/7", "/api/quiz/get-question/7"];
+        string[] one = activeStatus == 200 && activeBody is not ("true" or "false") ? ["/api/quiz/is-active-quiz/7"] : ["/api/quiz/is-active-quiz/7", "/api/quiz/get-question/7"];
         Assert.Equal([.. one, .. one], backend.Requests.Select(r => r.Path));
         Assert.Empty(quiz.Host.Get<GuestQuizController>("[Controllers]/GuestQuizController")._QuizDataClass!.questions);
         Assert.Empty(quiz.Host.Errors);
@@ -113,6 +115,81 @@ public sealed class QuizEntryTests(QuizServerFixture server) : IClassFixture<Qui
         await again.EnterAsync("1001", "Bori");
         Assert.Equal("BeginQuizScreen", again.CurrentScreen);
         Assert.Empty(again.OpenWindows);
+    }
+
+    public enum Cut { QuestionsCutOff, IsActiveCutOff, QuestionsStall }
+
+    /// <summary>Connections that fail on the way, on a real loopback server: the pupil is asked to check the connection.</summary>
+    [Theory]
+    [InlineData(Cut.QuestionsCutOff)]
+    [InlineData(Cut.IsActiveCutOff)]
+    [InlineData(Cut.QuestionsStall)]
+    public async Task A_connection_lost_on_the_way_gives_the_connection_hint(Cut cut)
+    {
+        using var quiet = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var questions = Encoding.UTF8.GetBytes(Quiz1);
+        await using var backend = new TinyHttpServer(async (request, stream) =>
+        {
+            var active = request.Path.Contains("is-active-quiz", StringComparison.Ordinal);
+            if (active && cut != Cut.IsActiveCutOff) await TinyHttpServer.WriteResponseAsync(stream, 200, "OK", "true");
+            else if (active) await TinyHttpServer.WriteTruncatedAsync(stream, Encoding.UTF8.GetBytes("true"), promised: 4, sent: 2);
+            else if (cut == Cut.QuestionsCutOff) await TinyHttpServer.WriteTruncatedAsync(stream, questions, promised: questions.Length, sent: questions.Length / 2);
+            else
+            {
+                await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {questions.Length}\r\n\r\n[{{"));
+                await stream.FlushAsync();
+                try { await Task.Delay(Timeout.Infinite, quiet.Token); } catch (OperationCanceledException) { }
+            }
+        });
+        RESTClient.DefaultOptions = new RESTClientOptions
+        {
+            ApiBaseAddress = backend.BaseAddress, BundleBaseAddress = backend.BaseAddress, IdleTimeout = TimeSpan.FromMilliseconds(300),
+        };
+        using var app = new AppTestHost();
+        var quiz = GuestQuizSession.Open(app);
+
+        await quiz.EnterAsync("7", "Bori");
+        Assert.Equal("QuizMainScreen", quiz.CurrentScreen);
+        quiz.CloseNotice("Valami nem jó!", "Ellenőrízd le, hogy van-e internetkapcsolatod!");
+        Assert.Empty(quiz.Host.Errors);
+        await quiet.CancelAsync();
+    }
+
+    [Fact]
+    public async Task A_token_refused_while_the_quiz_models_load_asks_to_log_in_again_and_the_quiz_does_not_begin()
+    {
+        var questions = Encoding.UTF8.GetBytes(Quiz1.Replace("\"questionTitle\"", "\"prefab\": \"kocka\", \"questionTitle\"", StringComparison.Ordinal));
+        await using var backend = new TinyHttpServer((request, stream) => request.Path switch
+        {
+            "/api/user/me" => TinyHttpServer.WriteResponseAsync(stream, 200, "OK", Encoding.UTF8.GetBytes("""{"id":1,"email":"demo@vorbel.hu","firstName":"Demo","lastName":"Diák","fullName":"Demo Diák"}"""), "application/json"),
+            var p when p.Contains("is-active-quiz", StringComparison.Ordinal) => TinyHttpServer.WriteResponseAsync(stream, 200, "OK", "true"),
+            var p when p.Contains("get-question", StringComparison.Ordinal) => TinyHttpServer.WriteResponseAsync(stream, 200, "OK", questions, "application/json"),
+            // The token expired between the questions and the models.
+            _ => TinyHttpServer.WriteResponseAsync(stream, 401, "Unauthorized", ""),
+        });
+        RESTClient.DefaultOptions = new RESTClientOptions { ApiBaseAddress = backend.BaseAddress, BundleBaseAddress = backend.BaseAddress + "assetbundles/" };
+        using var app = new AppTestHost();
+        app.Host.Run(() => PrefsController.SetAccessToken("soon-refused"));
+        app.Load(1);
+        var quiz = new QuizDriver(app);
+        quiz.Click("Canvas/UI/BottomMenu/Quiz");
+        Assert.Equal("QuizMainScreen", quiz.CurrentScreen);
+
+        await quiz.EnterAsync("7", "Bori");
+        await quiz.Host.SettleAsync(200);
+
+        Assert.Contains(backend.Requests, r => r.Path.StartsWith("/api/model-list/read", StringComparison.Ordinal));
+        Assert.Equal("QuizMainScreen", quiz.CurrentScreen);
+        Assert.Equal(["InfoModal"], quiz.OpenWindows);
+        Assert.Equal(("Kérlek jelentkezz be újra!", "Az alkalmazás további használatához kérlek jelentkezz be újra!"), quiz.Notice());
+        Assert.Equal("", PrefsController.GetAccessToken());
+
+        var loaded = new List<int>();
+        quiz.Host.SceneLoaded += scene => loaded.Add(scene.BuildIndex);
+        quiz.Host.Click(QuizDriver.Info + "/Panel/InfoButton");
+        quiz.Host.Step(2);
+        Assert.Equal(0, loaded.FirstOrDefault(-1));
+        Assert.Empty(quiz.Host.Errors);
     }
 
     [Fact]

@@ -90,18 +90,24 @@ public class UISystemTests
         Assert.Equal(0f, host.Get("HomeScreen").Opacity);
     }
 
-    [Fact]
-    public void Unknown_screen_name_changes_nothing_but_the_modal()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Unknown_screen_name_changes_nothing_but_the_modal_and_fails_loudly_in_a_development_run(bool developmentRun)
     {
-        var (app, host, ui) = StartMain();
-        using var _ = app;
+        using var app = new AppTestHost(developmentRun);
+        var host = app.Load(1);
+        var ui = host.Get<UISystem>("Canvas/UI");
         host.Run(() => ui.ShowProgressModal("Wait", "..."));
         host.Run(() => ui.SwitchScreen("NoSuchScreen"));
         host.Run(() => ui.SwitchScreen("homescreen"));
         Assert.Empty(host.OpenWindows());
         Assert.Equal("HomeScreen", ui.CurrentScreen?.SceneObject.Name);
         Assert.Null(ui.PreviousScreen);
-        Assert.Empty(host.Errors);
+        if (developmentRun)
+            Assert.Equal(["NoSuchScreen", "homescreen"], host.Errors.Select(e => Assert.IsType<InvalidOperationException>(e).Message.Split('"')[1]));
+        else
+            Assert.Empty(host.Errors);
     }
 
     [Fact]

@@ -107,13 +107,13 @@ public sealed class FindThePictureTests : IDisposable
     public void The_reset_button_puts_the_camera_view_back()
     {
         var resets = 0;
-        TrackerRegistry.ResetView = () => resets++;
+        _s.Host.Platform.ResetTrackerView = () => resets++;
         _s.Show("ARScreen");
         _s.Host.Click("ResetViewButton");
         Assert.Equal(1, resets);
 
         // Where the view cannot be moved the button does nothing, and nothing breaks.
-        TrackerRegistry.ResetView = null;
+        _s.Host.Platform.ResetTrackerView = null;
         _s.Host.Click("ResetViewButton");
         _s.Host.Step();
         Assert.Empty(_s.Host.Errors);

@@ -63,7 +63,7 @@ public sealed class StageSession : IDisposable
         {
             if (token is not null) app.Host.Run(() => PrefsController.SetAccessToken(token));
             // As the desktop does before the first scene: the platform's tracker for the scenes to start.
-            if (tracker is not null) TrackerRegistry.Tracker = tracker;
+            if (tracker is not null) app.Platform.Tracker = tracker;
             app.Load(MainScene.BuildIndex, frames: 5);
             return new StageSession(app, analytics);
         }
@@ -143,7 +143,6 @@ public sealed class StageSession : IDisposable
         var errors = Host.Errors.Select(e => e.GetType().Name + ": " + e.Message).ToList();
         _app.Dispose();
         RESTClient.DefaultOptions = null;
-        TrackerRegistry.Tracker = null;
         // Nothing the stage or the flows did may have died on the main thread.
         Assert.Empty(errors);
     }

@@ -31,7 +31,7 @@ public class CameraJourneyTests(ITestOutputHelper log)
         };
         var path = Path.Combine(folder, "camera.avi");
         using var picture = Cv2.ImRead(Path.Combine(AppContext.BaseDirectory, "assets", "images", "image_target.png"));
-        using var clip = new SyntheticClip(picture, keys, new ClipOptions { Seed = 42, MaxBlur = 0.8 });
+        using var clip = new SyntheticClip(picture, keys, new ClipOptions { Seed = 42, MaxBlur = 0.8, Noise = 1.5 });
         clip.WriteVideo(path);
         return path;
     }
@@ -49,6 +49,7 @@ public class CameraJourneyTests(ITestOutputHelper log)
         var s = await Collections.DownloadAsync(app, "kocka_halo");
         Assert.True(s.Shows(Collections.LoadedTitle), s.Dump());
         await app.ClickAsync("InfoModal/Panel/InfoButton");
+        await app.WaitAsync(st => st.Modals.Count == 0, "the notice to close");
         await app.ClickAsync("BottomMenu/Models");
         s = await app.WaitAsync(st => st.Ar is { Source: "camera", ModelsDrawn: true } && HasMesh(st, "kocka_halo") && st.Find(Next) is not null,
             "the cube's net on the picture in the camera view", 40000);
@@ -71,7 +72,9 @@ public class CameraJourneyTests(ITestOutputHelper log)
         s = await Collections.DownloadAsync(app, "naprendszer");
         Assert.True(s.Shows(Collections.LoadedTitle), s.Dump());
         await app.ClickAsync("InfoModal/Panel/InfoButton");
+        await app.WaitAsync(st => st.Modals.Count == 0, "the notice to close");
         await app.ClickAsync("BottomMenu/Models");
+        await app.WaitForVisibleAsync("ARScreen/ModelPickerButton");
         await app.ClickAsync("ARScreen/ModelPickerButton");
         await app.WaitAsync(st => st.Under("prefabItemHolder").Any(o => o.Kind == "clickable"), "the picker's entries");
         await app.ClickAsync("prefabItemHolder/fold");
@@ -91,6 +94,7 @@ public class CameraJourneyTests(ITestOutputHelper log)
         await app.WaitForSceneAsync("MainScene");
         var s = await Collections.DownloadAsync(app, "naprendszer");
         await app.ClickAsync("InfoModal/Panel/InfoButton");
+        await app.WaitAsync(st => st.Modals.Count == 0, "the notice to close");
         await app.ClickAsync("BottomMenu/Models");
         s = await app.WaitAsync(st => st.Ar is { Source: "simulated", Hint: not null } && st.Objects.Any(o => o.Kind == "mesh"),
             "the simulated view with the no-camera hint and a model");

@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 
 namespace Vorbel.Server.Tests.Attacks;
@@ -55,6 +53,14 @@ public static class AttackServer
         Pbkdf2Iterations = 1_000,
         AuthRateLimitPermits = 100_000,
     };
+
+    /// <summary>Starts a server with <see cref="Options"/>, changed by <paramref name="tune"/> first.</summary>
+    public static Task<RunningServer> StartAsync(string folder, Action<ServerOptions> tune)
+    {
+        var options = Options(folder);
+        tune(options);
+        return ServerHost.StartAsync(options);
+    }
 }
 
 /// <summary>A fresh folder under the temp folder, deleted with its contents at the end of a using block.</summary>
@@ -63,40 +69,4 @@ public sealed class ScratchFolder : IDisposable
     public string Path { get; } = TestFolders.NewFolder();
 
     public void Dispose() => TestFolders.Delete(Path);
-}
-
-/// <summary>Clients that connect from another loopback address (Linux routes all of 127.0.0.0/8 to the loopback device).</summary>
-public static class LoopbackPeers
-{
-    public static IPAddress Address(int n) => new([127, 0, (byte)(n / 250), (byte)(2 + (n % 250))]);
-
-    /// <summary>A socket connected to the port on 127.0.0.1 from <paramref name="from"/>.</summary>
-    public static async Task<Socket> ConnectAsync(IPAddress from, int port, CancellationToken ct = default)
-    {
-        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        try
-        {
-            s.Bind(new IPEndPoint(from, 0));
-            await s.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), ct);
-            return s;
-        }
-        catch
-        {
-            s.Dispose();
-            throw;
-        }
-    }
-
-    /// <summary>A client as the app makes it, its connections made from <paramref name="from"/>.</summary>
-    public static HttpClient Client(IPAddress from, Uri baseAddress, string token = "")
-    {
-        var handler = new SocketsHttpHandler
-        {
-            ConnectCallback = async (ctx, ct) => new NetworkStream(await ConnectAsync(from, ctx.DnsEndPoint.Port, ct), ownsSocket: true),
-        };
-        var c = new HttpClient(handler) { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
-        c.DefaultRequestHeaders.TryAddWithoutValidation("accept", "*/*");
-        c.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "Bearer " + token);
-        return c;
-    }
 }

@@ -14,10 +14,11 @@ public sealed class GuestRateLimitTests
     public async Task Past_its_budget_a_guest_address_gets_429_with_retry_after_for_runs_and_ratings_and_nothing_is_stored()
     {
         using var scratch = new ScratchFolder();
-        var options = AttackServer.Options(scratch.Path);
-        options.GuestRateLimitPermits = 5;
-        options.GuestRateLimitReplenishment = TimeSpan.FromHours(1);
-        await using var server = await ServerHost.StartAsync(options);
+        await using var server = await AttackServer.StartAsync(scratch.Path, o =>
+        {
+            o.GuestRateLimitPermits = 5;
+            o.GuestRateLimitReplenishment = TimeSpan.FromHours(1);
+        });
         var guest = Api.Client(server.ApiBaseAddress);
         var db = new Db(server.DatabasePath);
 

@@ -36,9 +36,7 @@ public sealed class LeaderboardCapTests
     {
         using var scratch = new ScratchFolder();
         var folder = scratch.Path;
-        var options = AttackServer.Options(folder);
-        options.MaxLeaderboardRuns = 3;
-        await using var server = await ServerHost.StartAsync(options);
+        await using var server = await AttackServer.StartAsync(folder, o => o.MaxLeaderboardRuns = 3);
         var c = Api.Client(server.ApiBaseAddress, await Api.SignInAsync(Api.Client(server.ApiBaseAddress), "demo@vorbel.hu", ServerOptions.DefaultDemoPassword));
         var none = await SubmitAsync(c, await Api.RunOfQuizAsync(c, 1001, "Nulla", _ => false));
         var all1 = await SubmitAsync(c, await Api.RunOfQuizAsync(c, 1001, "Első", _ => true));

@@ -14,11 +14,12 @@ public sealed class SignInBurstTests
     public async Task A_burst_past_the_hashing_queue_gets_503_with_retry_after_while_other_requests_are_answered()
     {
         using var scratch = new ScratchFolder();
-        var options = AttackServer.Options(scratch.Path);
-        options.Pbkdf2Iterations = 1_000_000; // about a third of a second a hash: the burst arrives far faster than it is hashed
-        options.HashingWorkers = 1;
-        options.HashingQueueLimit = 2;
-        await using var server = await ServerHost.StartAsync(options);
+        await using var server = await AttackServer.StartAsync(scratch.Path, o =>
+        {
+            o.Pbkdf2Iterations = 1_000_000; // about a third of a second a hash: the burst arrives far faster than it is hashed
+            o.HashingWorkers = 1;
+            o.HashingQueueLimit = 2;
+        });
         var c = Api.Client(server.ApiBaseAddress);
         var signIn = JsonSerializer.Serialize(new Dictionary<string, string> { ["email"] = "demo@vorbel.hu", ["password"] = ServerOptions.DefaultDemoPassword });
 

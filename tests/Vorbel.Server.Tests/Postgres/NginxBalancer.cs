@@ -49,6 +49,9 @@ public sealed class NginxBalancer : IAsyncDisposable
         var process = Process.Start(psi) ?? throw new InvalidOperationException("nginx did not start.");
         var errors = process.StandardError.ReadToEndAsync();
         var balancer = new NginxBalancer(process, prefix, new Uri($"http://127.0.0.1:{apiPort}/"), new Uri($"http://127.0.0.1:{bundlePort}/assetbundles/"));
+        // Should the test process die before disposing it, the master and its workers go with it (nginx stops on SIGTERM);
+        // the process is checked to be this very nginx first, in case its number was given to another since.
+        ProcessWatchdog.AfterThisProcess(string.Create(CultureInfo.InvariantCulture, $"grep -qaF '{prefix}' /proc/{process.Id}/cmdline && kill {process.Id}; sleep 1; rm -rf '{prefix}'"));
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!await AcceptsAsync(apiPort) || !await AcceptsAsync(bundlePort))
         {

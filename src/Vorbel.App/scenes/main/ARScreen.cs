@@ -75,7 +75,8 @@ public static class ARScreen
             OffsetMin = new(-Theme.Margin - 220, -(Theme.Margin * 3) - (Theme.ButtonHeight * 3)),
             OffsetMax = new(-Theme.Margin, -(Theme.Margin * 3) - (Theme.ButtonHeight * 2)),
         }, ButtonStyle.Quiet);
-        resetView.Click.AddSetupListener(stage.Behaviour, static _ => TrackerRegistry.ResetView?.Invoke());
+        var platform = ctx.Scene.Host.Platform;
+        resetView.Click.AddSetupListener(stage.Behaviour, _ => platform.ResetTrackerView?.Invoke());
 
         var episodes = stage.Episodes;
         episodes.previousAnimationButton = previous;

@@ -1,0 +1,54 @@
+using System.Net;
+
+namespace Vorbel.Server.Tests;
+
+public sealed class TrustedProxyTests
+{
+    [Fact]
+    public async Task Behind_a_trusted_balancer_the_sign_in_budget_counts_the_forwarded_address_and_nobody_else_can_choose_it()
+    {
+        var folder = TestFolders.NewFolder();
+        try
+        {
+            var options = new ServerOptions
+            {
+                DataFolder = folder, ApiPort = 0, BundlePort = 0, Pbkdf2Iterations = 1_000,
+                AuthRateLimitPermits = 2, AuthRateLimitWindow = TimeSpan.FromMinutes(5),
+            };
+            options.TrustedProxies.Add("127.0.0.1");
+            await using var server = await ServerHost.StartAsync(options);
+            var balancer = Api.ClientFrom(server.ApiBaseAddress, IPAddress.Parse("127.0.0.1"));
+            var stranger = Api.ClientFrom(server.ApiBaseAddress, IPAddress.Parse("127.0.0.7"));
+
+            async Task<HttpStatusCode> SignInAsync(HttpClient c, string forwardedFor)
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Post, "api/auth/signin") { Content = Api.Json("""{"email":"demo@vorbel.hu","password":"rossz"}""") };
+                req.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
+                using var r = await c.SendAsync(req);
+                return r.StatusCode;
+            }
+
+            // Two pupils behind the balancer: a budget each.
+            Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync(balancer, "192.0.2.10"));
+            Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync(balancer, "192.0.2.10"));
+            Assert.Equal(HttpStatusCode.TooManyRequests, await SignInAsync(balancer, "192.0.2.10"));
+            Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync(balancer, "192.0.2.11"));
+
+            // A client that is no balancer is counted by its own address, whatever it claims.
+            Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync(stranger, "192.0.2.20"));
+            Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync(stranger, "192.0.2.21"));
+            Assert.Equal(HttpStatusCode.TooManyRequests, await SignInAsync(stranger, "192.0.2.22"));
+        }
+        finally
+        {
+            TestFolders.Delete(folder);
+        }
+    }
+
+    [Fact]
+    public void A_trusted_proxy_must_be_an_address()
+    {
+        Assert.Equal(["127.0.0.1", "::1"], CommandLine.Parse(["--trusted-proxy", "127.0.0.1", "--trusted-proxy", "::1"], _ => null).Options.TrustedProxies);
+        Assert.Contains("not an IP address", Assert.Throws<FormatException>(() => CommandLine.Parse(["--trusted-proxy", "balancer.lan"], _ => null)).Message, StringComparison.Ordinal);
+    }
+}
