@@ -250,7 +250,7 @@ public sealed class WindowHost : IDisposable
 
     private void RunAutomation()
     {
-        try { Automation.AutomationHook.AfterDraw(_host, _ui!.View, Camera, _stage, _ui.ShownLines); }
+        try { Automation.AutomationHook.AfterDraw(_host, _ui!.View, Camera, _stage, _input, _ui.ShownLines); }
         catch (Exception ex) { RecordOnce(ex); }
     }
 

@@ -38,7 +38,7 @@ public sealed class AppStartupTests
             await startup.RunAsync(progress, CancellationToken.None);
 
             Assert.NotNull(startup.Server);
-            var api = new Uri(BackendSettings.Current.ApiBaseAddress);
+            var api = new Uri(BackendSettings.Of(host).ApiBaseAddress);
             Assert.NotEqual(BackendSettings.ApiPort, api.Port);
             Assert.Equal(startup.Server!.ApiBaseAddress, api);
             using var http = new HttpClient();
@@ -51,7 +51,6 @@ public sealed class AppStartupTests
         {
             await startup.DisposeAsync();
             foreach (var l in squatters) l.Stop();
-            BackendSettings.Reset();
             try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

@@ -112,6 +112,8 @@ public abstract class CollectionImportTests(SeededServer fx)
                 var manifest = await store.GetStringAsync("valtozoa.manifest");
                 var bundle = await store.GetByteArrayAsync("valtozoa");
                 lock (seen) seen.Add(manifest.Split('\n')[1] + "|" + ContentBuilder.ChecksumLine(bundle));
+                // A pupil's pace, not a flood: the other test classes run beside this one.
+                await Task.Delay(2);
             }
         });
         for (var i = 0; i < 30; i++) await fx.Server.Admin.ImportCollectionsAsync(i % 2 == 0 ? v2 : v1);

@@ -120,6 +120,40 @@ public sealed class SourceTests(VisionFixture vision)
     }
 
     [Fact]
+    public void A_paused_tracker_hands_out_nothing_counts_the_picture_lost_and_finds_it_afresh_after()
+    {
+        var (path, _) = vision.Tour(3);
+        using var tracker = new CameraTracker(CameraChoice.Parse(path), vision.Reference);
+        tracker.Start();
+        var changes = new List<TrackingStatus>();
+        TrackedFrame? frame = null;
+        bool Until(Func<bool> condition, int seconds)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (DateTime.UtcNow < deadline)
+            {
+                tracker.DrainStatusChanges(changes);
+                tracker.TryTakeLatest(ref frame);
+                if (condition()) return true;
+                Thread.Yield();
+            }
+            return false;
+        }
+        Assert.True(Until(() => changes.Contains(TrackingStatus.Tracked), 20), "the picture was never followed");
+
+        tracker.Paused = true;
+        Assert.True(Until(() => changes[^1] == TrackingStatus.NoPose, 5), string.Join(",", changes));
+        var count = changes.Count;
+        var taken = tracker.FramesTracked;
+        Thread.Yield();
+        Assert.False(Until(() => tracker.FramesTracked > taken + 1, 1), "frames were tracked while paused");
+        Assert.Equal(count, changes.Count);
+
+        tracker.Paused = false;
+        Assert.True(Until(() => changes.Skip(count).Contains(TrackingStatus.Detected), 20), "the picture was not found again: " + string.Join(",", changes));
+    }
+
+    [Fact]
     public void The_tracking_report_of_an_image_sequence_holds_every_frame_and_its_corners()
     {
         var dir = Path.Combine(vision.Folder, "seq");

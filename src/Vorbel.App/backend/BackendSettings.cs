@@ -22,8 +22,11 @@ public sealed class BackendSettings
     public const string HostOption = "--backend";
     public const string SettingsFileName = "settings.json";
 
-    private static BackendSettings? _current;
-    private static readonly object Gate = new();
+    /// <summary>The settings a host's run uses, once known.</summary>
+    private sealed class OfHost
+    {
+        public BackendSettings? Settings;
+    }
 
     public BackendSettings(string apiBaseAddress, string bundleBaseAddress, string host = DefaultHost, string scheme = "http")
     {
@@ -51,26 +54,25 @@ public sealed class BackendSettings
     /// <summary>Why a source was skipped while loading, for the desktop to show or log.</summary>
     public IReadOnlyList<string> Problems { get; private init; } = [];
 
-    /// <summary>The settings of this process: loaded on first use from the command line, environment and config folder.</summary>
-    public static BackendSettings Current
+    /// <summary>
+    /// The settings of the host's run: what its start-up chose (<see cref="Use"/>), otherwise loaded on
+    /// first use from the command line, the environment and the host's config folder.
+    /// </summary>
+    public static BackendSettings Of(EngineHost host)
     {
-        get
-        {
-            lock (Gate)
-                return _current ??= Load(Environment.GetCommandLineArgs(), Environment.GetEnvironmentVariable,
-                    EngineHost.Current?.Platform.ConfigPath ?? PlatformServices.DefaultConfigFolder());
-        }
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            lock (Gate) _current = value;
-        }
+        ArgumentNullException.ThrowIfNull(host);
+        var slot = host.State<OfHost>();
+        lock (slot)
+            return slot.Settings ??= Load(Environment.GetCommandLineArgs(), Environment.GetEnvironmentVariable, host.Platform.ConfigPath);
     }
 
-    /// <summary>Forgets the current settings; the next use loads them again.</summary>
-    public static void Reset()
+    /// <summary>Makes <paramref name="settings"/> the ones the host's backend clients take from now on.</summary>
+    public static void Use(EngineHost host, BackendSettings settings)
     {
-        lock (Gate) _current = null;
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(settings);
+        var slot = host.State<OfHost>();
+        lock (slot) slot.Settings = settings;
     }
 
     /// <summary>Settings for a host with the fixed ports.</summary>

@@ -22,13 +22,13 @@ public class RESTClient : Component
     public const string testEPBaseURL = "http://127.0.0.1:8080/";
 
     /// <summary>Base of every API request (deployment setting, port 8081).</summary>
-    public static string activeEPBaseURL => BackendSettings.Current.ApiBaseAddress;
+    public static string activeEPBaseURL => BackendSettings.Of(Host).ApiBaseAddress;
 
     /// <summary>The production backend: the same as <see cref="activeEPBaseURL"/>.</summary>
     public static string masterEPBaseURL => activeEPBaseURL;
 
     /// <summary>Base of the bundle store (deployment setting, port 8001, "assetbundles/").</summary>
-    public static string getContentBundleURL => BackendSettings.Current.BundleBaseAddress;
+    public static string getContentBundleURL => BackendSettings.Of(Host).BundleBaseAddress;
 
     public const string authUserEP = "api/auth/signin";
     public const string signupUserEP = "api/auth/signup";

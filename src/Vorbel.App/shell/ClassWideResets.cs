@@ -21,6 +21,5 @@ internal static class ClassWideResets
         ClassWideState.RegisterReset(CollectionDataClass.Reset);
         ClassWideState.RegisterReset(() => Vorbel.Analytics.AnalyitcsDataClass.analyitcsDataClass = new Vorbel.Analytics.AnalyitcsDataClass.DataClass());
         ClassWideState.RegisterReset(() => LanguageHandler.instance = null);
-        ClassWideState.RegisterReset(BackendSettings.Reset);
     }
 }

@@ -205,7 +205,10 @@ internal sealed class GltfModelReader
         var color = new Engine.Color(Math.Clamp(f.X, 0, 1), Math.Clamp(f.Y, 0, 1), Math.Clamp(f.Z, 0, 1), Math.Clamp(f.W, 0, 1));
         if (channel?.Texture?.PrimaryImage is not { } image) return (color, null);
         if (_textures.TryGetValue(image.LogicalIndex, out var known)) return (color, known);
-        var label = image.Name ?? image.Content.SourcePath ?? "image " + image.LogicalIndex.ToString(CultureInfo.InvariantCulture);
+        // The image's own name or its file name, never the folder it was read from: the bundle stays the same wherever it is built.
+        var label = !string.IsNullOrWhiteSpace(image.Name) ? image.Name
+            : Path.GetFileName(image.Content.SourcePath) is { Length: > 0 } file ? file
+            : "image " + image.LogicalIndex.ToString(CultureInfo.InvariantCulture);
         var bytes = image.Content.Content.ToArray();
         if (!MeshTexture.IsPng(bytes) && !MeshTexture.IsJpeg(bytes))
             throw Fail($"the texture '{label}' of material '{material.Name}' is not a PNG or JPEG image");

@@ -22,14 +22,16 @@ public sealed class StateSnapshot
     private CanvasView _view;
     private OrbitCamera? _camera;
     private ArStageRenderer? _stage;
+    private Input.DesktopInput? _input;
     private ShownLines? _shown;
 
     /// <summary>The lines a label shows in its box, as the renderer draws them.</summary>
     public delegate IReadOnlyList<string> ShownLines(Label label, Rect rect);
 
-    public void Capture(EngineHost host, CanvasView view, OrbitCamera? camera, ArStageRenderer? stage = null, ShownLines? shown = null)
+    public void Capture(EngineHost host, CanvasView view, OrbitCamera? camera, ArStageRenderer? stage = null, Input.DesktopInput? input = null, ShownLines? shown = null)
     {
         _host = host;
+        _input = input;
         _view = view;
         _camera = camera;
         _stage = stage;
@@ -75,6 +77,18 @@ public sealed class StateSnapshot
         else w.WriteNull("camera");
 
         WriteArView(w, scene);
+
+        // The button presses and releases the window has taken, so a driver can hold a press until
+        // the app has seen it and release only then (a press and release between two frames, or a
+        // release followed by the next press in one frame, would leave no trace in a slow frame).
+        if (_input is { } input)
+        {
+            w.WriteStartObject("pointer");
+            w.WriteNumber("presses", input.Presses);
+            w.WriteNumber("releases", input.Releases);
+            w.WriteEndObject();
+        }
+        else w.WriteNull("pointer");
 
         var errors = host.Errors;
         w.WriteNumber("errorCount", errors.Count);

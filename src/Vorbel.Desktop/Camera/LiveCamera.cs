@@ -35,7 +35,7 @@ public sealed class LiveCamera : IDisposable
     private Task? _starting;
     private TrackedFrame? _frame;
     private bool _told;
-    private bool _offScreen;
+    private bool _stale;
     private bool _disposed;
 
     public LiveCamera(CameraChoice choice, string? configFolder, string targetPicture)
@@ -73,7 +73,7 @@ public sealed class LiveCamera : IDisposable
     public TrackingStatus Status { get; private set; } = TrackingStatus.NoPose;
 
     /// <summary>Whether the models stand in the frame: the tracker has a pose for the picture in the frame shown.</summary>
-    public bool HasPose => Mode == CameraViewMode.Live && !_offScreen && _frame is { Pose: not null, Result.Status: not TrackingStatus.NoPose };
+    public bool HasPose => Mode == CameraViewMode.Live && !_stale && _frame is { Pose: not null, Result.Status: not TrackingStatus.NoPose };
 
     /// <summary>Frames taken from the tracker so far.</summary>
     public long FramesTaken { get; private set; }
@@ -113,7 +113,7 @@ public sealed class LiveCamera : IDisposable
     /// <summary>
     /// Once a frame, on the main thread: takes the newest tracked frame and reports the status
     /// changes since the last frame to <paramref name="target"/>. While no camera view is on
-    /// screen the picture counts as lost, as it does for the simulated camera.
+    /// screen the picture counts as lost, as it does for the simulated camera, and the tracker rests.
     /// </summary>
     public void Update(ImageTargetTracking? target, bool viewShown)
     {
@@ -123,25 +123,23 @@ public sealed class LiveCamera : IDisposable
             return;
         }
         if (_tracker is not { } tracker) return;
+        // Without a camera view on screen the camera keeps running but nothing is tracked.
+        var paused = target is null || !viewShown;
+        tracker.Paused = paused;
         _changes.Clear();
         tracker.DrainStatusChanges(_changes);
         if (tracker.TryTakeLatest(ref _frame))
         {
             FramesTaken++;
             FrameChanged = true;
+            if (!paused) _stale = false;
         }
         if (target is null) return;
-        if (!viewShown)
+        if (paused)
         {
-            _offScreen = true;
+            // The picture counts as lost, as it does for the simulated camera; the frame shown last is stale from now on.
+            _stale = true;
             Report(target, TrackingStatus.NoPose);
-            return;
-        }
-        if (_offScreen)
-        {
-            // Back on a camera view: start from what the tracker says now.
-            _offScreen = false;
-            if (_frame is { } f) Report(target, f.Result.Status);
             return;
         }
         foreach (var s in _changes) Report(target, s);

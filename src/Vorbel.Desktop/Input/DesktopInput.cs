@@ -55,6 +55,12 @@ public sealed class DesktopInput
     /// <summary>The camera that viewport drags, the wheel and the camera keys move; null when no stage is shown.</summary>
     public OrbitCamera? Camera { get; set; }
 
+    /// <summary>Presses of the left button this window has taken (on a control or on the AR view), for the automation export.</summary>
+    public int Presses { get; private set; }
+
+    /// <summary>Releases of the left button this window has taken; equal to <see cref="Presses"/> while the button is up.</summary>
+    public int Releases { get; private set; }
+
     /// <summary>The viewport that took the last press; it keeps the camera keys until something else is pressed or focused.</summary>
     public SceneObject? FocusedViewport { get; private set; }
 
@@ -155,6 +161,7 @@ public sealed class DesktopInput
 
     private void Press(Scene scene, Vector2 p)
     {
+        Presses++;
         var input = _host.Input;
         var vp = ViewportUnder(scene, p);
         if (vp is not null)
@@ -175,6 +182,7 @@ public sealed class DesktopInput
 
     private void Release(Vector2 p)
     {
+        Releases++;
         var input = _host.Input;
         if (_orbiting) _orbiting = false;
         else if (_buttonDown) input.Queue(() => input.PointerUp(p));

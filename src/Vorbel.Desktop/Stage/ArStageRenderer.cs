@@ -144,7 +144,8 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
     public void Prepare(UiRenderer ui, Scene scene)
     {
         _frame++;
-        _english = scene.Host.Platform.Preferences.GetInt("lang", 1) == 2;
+        // The camera's own notes follow the app's language (1 Hungarian, 2 English).
+        if (_live is not null) _english = scene.Host.Platform.Preferences.GetInt("lang", 1) == 2;
         var target = FindTarget(scene);
         ModelsDrawn = false;
         KeepCameraClear(target);
@@ -183,7 +184,13 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
     /// </summary>
     public void Track(Scene scene)
     {
-        if (_tracker is not { IsInitialized: true } || FindTarget(scene) is not { } target) return;
+        if (_tracker is not { IsInitialized: true }) return;
+        if (FindTarget(scene) is not { } target)
+        {
+            // No stage in this scene: the camera need not be tracked.
+            _live?.Update(null, false);
+            return;
+        }
         KeepCameraClear(target);
         UiLayout.Compute(scene, scene.Host.CanvasSize);
         ArViewport? shown = null;

@@ -63,7 +63,7 @@ public sealed class AppStartup : IAsyncDisposable
 
         if (HasConfiguredBackend(_args, platform.ConfigPath))
         {
-            BackendSettings.Current = BackendSettings.Load(_args, Environment.GetEnvironmentVariable, platform.ConfigPath);
+            BackendSettings.Use(_host, BackendSettings.Load(_args, Environment.GetEnvironmentVariable, platform.ConfigPath));
             return;
         }
 
@@ -104,10 +104,10 @@ public sealed class AppStartup : IAsyncDisposable
             // Without its own server the app must not talk to whatever else listens on the usual
             // ports (a stranger's 401 would sign the pupil out): it reaches a closed port and says so.
             var closed = "http://127.0.0.1:" + ClosedPort() + "/";
-            BackendSettings.Current = BackendSettings.ForBaseAddresses(closed, closed + "assetbundles/");
+            BackendSettings.Use(_host, BackendSettings.ForBaseAddresses(closed, closed + "assetbundles/"));
             throw;
         }
-        BackendSettings.Current = BackendSettings.ForBaseAddresses(_server.ApiBaseAddress.ToString(), _server.BundleBaseAddress.ToString());
+        BackendSettings.Use(_host, BackendSettings.ForBaseAddresses(_server.ApiBaseAddress.ToString(), _server.BundleBaseAddress.ToString()));
         progress.Report("Kész!");
     }
 

@@ -87,6 +87,7 @@ public sealed class CameraTracker : IDisposable
     private TrackedFrame? _latest;
     private TrackingStatus _lastStatus = TrackingStatus.NoPose;
     private volatile string? _problem;
+    private volatile bool _paused;
 
     public CameraTracker(CameraChoice source, TargetReference reference, CameraTrackerOptions? options = null, bool ownsReference = false)
     {
@@ -109,6 +110,17 @@ public sealed class CameraTracker : IDisposable
     public long FramesTracked { get; private set; }
 
     public bool IsStarted => _worker is not null;
+
+    /// <summary>
+    /// While set (no camera view on screen) frames are still taken from the camera, which keeps
+    /// running, but none is tracked or handed out: the picture counts as lost (a NoPose change is
+    /// queued), and tracking starts afresh once it is cleared.
+    /// </summary>
+    public bool Paused
+    {
+        get => _paused;
+        set => _paused = value;
+    }
 
     /// <summary>Starts the capture and the worker; repeated calls do nothing more.</summary>
     public void Start()
@@ -158,6 +170,7 @@ public sealed class CameraTracker : IDisposable
             using var display = new Mat();
             var last = -1L;
             PoseEstimator? estimator = null;
+            var wasPaused = false;
             try
             {
                 while (!_stop.IsSet)
@@ -168,6 +181,13 @@ public sealed class CameraTracker : IDisposable
                         _capture.WaitForFrame(TimeSpan.FromMilliseconds(100));
                         continue;
                     }
+                    if (_paused)
+                    {
+                        if (!wasPaused) Rest(tracker, estimator);
+                        wasPaused = true;
+                        continue;
+                    }
+                    wasPaused = false;
                     var started = System.Diagnostics.Stopwatch.GetTimestamp();
                     Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
                     var scale = 1.0;
@@ -220,6 +240,21 @@ public sealed class CameraTracker : IDisposable
         var corners = r.Corners.Select(c => new Point2d(((c.X + 0.5) * scale) - 0.5, ((c.Y + 0.5) * scale) - 0.5)).ToArray();
         var h = Homography.Multiply(new double[,] { { scale, 0, (0.5 * scale) - 0.5 }, { 0, scale, (0.5 * scale) - 0.5 }, { 0, 0, 1 } }, r.Homography);
         return r with { Corners = corners, Homography = h };
+    }
+
+    /// <summary>Forgets the picture for a pause: the tracker starts from nothing, and the loss is queued as a status change.</summary>
+    private void Rest(PlanarTracker tracker, PoseEstimator? estimator)
+    {
+        tracker.Reset();
+        estimator?.Reset();
+        foreach (var f in _filters) f.Reset();
+        lock (_gate)
+        {
+            if (_lastStatus != TrackingStatus.NoPose) _changes.Enqueue(TrackingStatus.NoPose);
+            if (_latest is not null && _spare.Count < 3) _spare.Push(_latest);
+            _latest = null;
+        }
+        _lastStatus = TrackingStatus.NoPose;
     }
 
     private void ResetSmoothing(PoseEstimator estimator)

@@ -160,6 +160,58 @@ public sealed class CollectionListTests : IAsyncLifetime
                 : base.SendAsync(request, cancellationToken);
     }
 
+    /// <summary>The reference server, except that the list's answer is held back until <see cref="Open"/>.</summary>
+    private sealed class HeldList() : DelegatingHandler(new HttpClientHandler())
+    {
+        private readonly TaskCompletionSource _open = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Open() => _open.TrySetResult();
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (request.RequestUri!.AbsolutePath.EndsWith("/api/model-list/all", StringComparison.Ordinal)) await _open.Task.WaitAsync(cancellationToken);
+            return await base.SendAsync(request, cancellationToken);
+        }
+    }
+
+    [Fact]
+    public async Task A_press_on_a_card_that_began_before_the_list_arrived_still_downloads_and_the_cards_follow_the_list()
+    {
+        using var handler = new HeldList();
+        var s = Session(new RESTClientOptions
+        {
+            ApiBaseAddress = _server.ClientOptions.ApiBaseAddress,
+            BundleBaseAddress = _server.ClientOptions.BundleBaseAddress,
+            Handler = handler,
+        });
+        var loader = s.Host.Get("CollectionsScreen").GetComponent<CollectionListLoader>()!;
+        s.Show("CollectionsScreen");
+        Assert.Null(loader.Shown);
+
+        // The finger goes down on the fixed card; the list arrives while it is held.
+        var button = Holder(s).FindChild("naprendszer")!.FindChild("DownloadButton")!;
+        var at = Vector2.Zero;
+        s.Host.Run(() =>
+        {
+            UiLayout.Compute(s.Host.ActiveScene!, s.Host.CanvasSize);
+            var r = button.WorldRect;
+            at = new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2));
+            s.Host.Input.PointerDown(at);
+        });
+        Assert.True(button.GetComponent<Button>()!.Pressed, "The press did not reach the card's download button.");
+        handler.Open();
+        await s.Host.StepUntilAsync(() => loader.Shown is not null, 30, "the published list");
+        s.Host.Step(2);
+        Assert.Equal(["naprendszer", "kocka_halo", "probak"], Holder(s).Children.Select(c => c.Name));
+        Assert.Equal("Naprendszer · 5 modell", LabelOf(s, "naprendszer", "Title"));
+        Assert.Null(Holder(s).FindChild("naprendszer")!.FindChild(CollectionsScreenKeys.Title("naprendszer")));
+
+        s.Host.Run(() => s.Host.Input.PointerUp(at));
+        await s.Host.StepUntilAsync(() => s.InfoNotice() is not null, 30, "the download to end");
+        Assert.Equal("A betöltés sikerült!", s.InfoNotice()?.Title);
+        Assert.Equal("Letöltve!", LabelOf(s, "naprendszer", "CollectionStatus"));
+    }
+
     [Theory]
     [InlineData(HttpStatusCode.NotFound, "")]
     [InlineData(HttpStatusCode.OK, "{ not json")]

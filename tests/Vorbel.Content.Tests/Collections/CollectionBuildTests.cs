@@ -58,6 +58,41 @@ public sealed class CollectionBuildTests : IDisposable
     }
 
     [Fact]
+    public void The_same_source_built_from_two_folders_gives_the_same_bundle()
+    {
+        // Without an image name the texture is named from its file: only the file name may reach the bundle, not the folder.
+        _src.EditRobot(g => g["images"]![0]!.AsObject().Remove("name"));
+        var first = CollectionBuilder.Build(_src.Source, _src.Output);
+        var elsewhere = Path.Combine(_src.Root, "a", "much", "longer", "folder");
+        CopyFolder(_src.Source, elsewhere);
+
+        var second = CollectionBuilder.Build(elsewhere, Path.Combine(_src.Root, "out2"));
+
+        Assert.Equal(first.ChecksumLine, second.ChecksumLine);
+        var bundle = File.ReadAllBytes(Path.Combine(_src.Output, "probaka"));
+        Assert.All(SearchableText(bundle), entry => Assert.DoesNotContain(_src.Root, System.Text.Encoding.Latin1.GetString(entry), StringComparison.Ordinal));
+    }
+
+    private static IEnumerable<byte[]> SearchableText(byte[] bundle)
+    {
+        using var zip = new System.IO.Compression.ZipArchive(new MemoryStream(bundle));
+        foreach (var e in zip.Entries)
+        {
+            using var s = e.Open();
+            using var ms = new MemoryStream();
+            s.CopyTo(ms);
+            yield return ms.ToArray();
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Node_hierarchy_keeps_names_and_local_transforms_and_the_model_stands_centred_at_its_size()
     {
         var robot = BuildAndOpen()[0];

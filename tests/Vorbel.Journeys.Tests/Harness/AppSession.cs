@@ -261,10 +261,13 @@ public sealed class AppSession : IAsyncDisposable
 
     private string Win => _window ?? throw new InvalidOperationException("No window yet.");
 
-    /// <summary>Clicks a visible control by path: waits until it can be pressed, moves the real pointer to its middle and presses.</summary>
+    /// <summary>
+    /// Clicks a visible control by path: waits until it can be pressed (shown in full, its screen's
+    /// opening slide over, no notice over it), moves the real pointer to its middle and presses.
+    /// </summary>
     public async Task<UiState> ClickAsync(string pathTail, int timeoutMs = DefaultTimeoutMs)
     {
-        var s = await WaitAsync(st => st.Find(pathTail) is { Interactable: not false } o && o.Visible.W > 2 && o.Visible.H > 2
+        var s = await WaitAsync(st => st.Find(pathTail) is { Interactable: not false, Opacity: >= 0.99 } o && o.Visible.W > 2 && o.Visible.H > 2
                 && (st.Modals.Count == 0 || st.Modals.Any(m => o.Path.StartsWith(m + "/", StringComparison.Ordinal))),
             "\"" + pathTail + "\" to be visible and interactable, with no notice over it", timeoutMs);
         var (x, y) = s.Get(pathTail).Centre;
@@ -272,11 +275,18 @@ public sealed class AppSession : IAsyncDisposable
         return s;
     }
 
-    /// <summary>Presses and releases the left button at a window point, held for a few frames as a finger would.</summary>
+    /// <summary>
+    /// Presses and releases the left button at a window point as a finger would: the button stays
+    /// down until the window has taken the press, and the call returns once it has taken the release.
+    /// A slow frame thus never sees a press and its release (or a release and the next press) at
+    /// once, and every wait after a click reads a state drawn after it.
+    /// </summary>
     public async Task ClickAtAsync(int x, int y)
     {
-        var r = await X("mousemove", "--window", Win, I(x), I(y), "sleep", "0.03", "mousedown", "1", "sleep", S(PressHoldSeconds), "mouseup", "1");
-        Assert.True(r.ExitCode == 0, "xdotool click failed: " + r.Errors);
+        var presses = await PressAtAsync(x, y);
+        var r = await X("sleep", S(PressHoldSeconds), "mouseup", "1");
+        Assert.True(r.ExitCode == 0, "xdotool release failed: " + r.Errors);
+        await ReleaseTakenAsync(presses, $"the window to take the release at {x},{y}");
     }
 
     /// <summary>
@@ -292,6 +302,20 @@ public sealed class AppSession : IAsyncDisposable
         Assert.True(r.ExitCode == 0, "xdotool click failed: " + r.Errors);
         return s;
     }
+
+    /// <summary>Moves the pointer to a window point and holds the left button down until the window has taken the press; returns the window's press count then.</summary>
+    private async Task<int> PressAtAsync(int x, int y)
+    {
+        var idle = await WaitAsync(st => st.Pointer is { } p && p.Releases >= p.Presses, "the window to report its button up");
+        var before = idle.Pointer!.Value.Presses;
+        var r = await X("mousemove", "--window", Win, I(x), I(y), "sleep", "0.03", "mousedown", "1");
+        Assert.True(r.ExitCode == 0, "xdotool press failed: " + r.Errors);
+        var pressed = await WaitAsync(st => st.Pointer is { } p && p.Presses > before, $"the window to take the press at {x},{y}");
+        return pressed.Pointer!.Value.Presses;
+    }
+
+    private Task<UiState> ReleaseTakenAsync(int presses, string what) =>
+        WaitAsync(st => st.Pointer is { } p && p.Releases >= presses, what);
 
     /// <summary>Clicks into a field by path and types text with real key events.</summary>
     public async Task TypeIntoAsync(string pathTail, string text)
@@ -318,10 +342,11 @@ public sealed class AppSession : IAsyncDisposable
         Assert.True(r.ExitCode == 0, "xdotool key failed: " + r.Errors);
     }
 
-    /// <summary>A real drag: press, several moves with the button held, release.</summary>
+    /// <summary>A real drag: press (held until the window has taken it), several moves with the button held, release; returns once the window has taken the release.</summary>
     public async Task DragAsync((int X, int Y) from, (int X, int Y) to, int steps = 10)
     {
-        var args = new List<string> { "mousemove", "--window", Win, I(from.X), I(from.Y), "sleep", "0.03", "mousedown", "1", "sleep", "0.05" };
+        var presses = await PressAtAsync(from.X, from.Y);
+        var args = new List<string> { "sleep", "0.05" };
         for (var i = 1; i <= steps; i++)
         {
             var x = from.X + ((to.X - from.X) * i / steps);
@@ -331,6 +356,7 @@ public sealed class AppSession : IAsyncDisposable
         args.AddRange(["sleep", "0.05", "mouseup", "1"]);
         var r = await X([.. args]);
         Assert.True(r.ExitCode == 0, "xdotool drag failed: " + r.Errors);
+        await ReleaseTakenAsync(presses, $"the window to take the release of the drag at {to.X},{to.Y}");
     }
 
     /// <summary>Turns the mouse wheel over a window point (negative = towards the pupil, i.e. wheel down).</summary>

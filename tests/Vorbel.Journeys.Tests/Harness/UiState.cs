@@ -46,6 +46,9 @@ public sealed class UiState
     /// <summary>The AR view of the window (null when the window exports none).</summary>
     public ArView? Ar { get; init; }
 
+    /// <summary>The left-button presses and releases the window has taken so far (null when the window exports none).</summary>
+    public (int Presses, int Releases)? Pointer { get; init; }
+
     /// <summary>The state without its frame counters: equal when the picture did not change.</summary>
     public required string Content { get; init; }
 
@@ -81,9 +84,13 @@ public sealed class UiState
         ArView? ar = null;
         if (s.TryGetProperty("ar", out var a) && a.ValueKind == JsonValueKind.Object)
             ar = new ArView(a.GetProperty("source").GetString()!, a.GetProperty("status").GetString(), a.GetProperty("modelsDrawn").GetBoolean(), a.GetProperty("hint").GetString());
+        (int, int)? pointer = null;
+        if (s.TryGetProperty("pointer", out var pt) && pt.ValueKind == JsonValueKind.Object)
+            pointer = (pt.GetProperty("presses").GetInt32(), pt.GetProperty("releases").GetInt32());
         return new UiState
         {
             Ar = ar,
+            Pointer = pointer,
             Frame = root.GetProperty("frame").GetInt64(),
             Sequence = root.GetProperty("sequence").GetInt32(),
             CostMs = root.GetProperty("costMs").GetDouble(),

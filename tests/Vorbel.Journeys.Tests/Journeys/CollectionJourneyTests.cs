@@ -70,10 +70,13 @@ public class CollectionJourneyTests(ITestOutputHelper log)
         await app.ShotAsync("14-ar-model-hu");
 
         // Round the model: a short upward drag lowers the view, a sideways drag turns it, the wheel brings it closer.
+        // The picture stays in view all along (a lower view than this, near the picture's plane, loses it, and
+        // the find-the-picture help would then open over the buttons).
         var above = s.Camera!.Value;
-        await app.DragAsync((cx, cy + 30), (cx, cy - 30));
+        await app.DragAsync((cx, cy + 10), (cx, cy - 10));
         s = await app.WaitAsync(st => st.Camera is { } c && c.Pitch < above.Pitch - 0.1, "an upward drag to lower the view");
         Assert.False(s.ModalOpen(HelperWindow), "A slight tilt lost the picture.");
+        Assert.NotEqual("NoPose", s.Ar?.Status);
         var found = s.Camera!.Value;
         await app.DragAsync((cx - 100, cy), (cx + 100, cy));
         s = await app.WaitAsync(st => st.Camera is { } c && Math.Abs(c.Yaw - found.Yaw) > 0.2, "a sideways drag to turn the view");

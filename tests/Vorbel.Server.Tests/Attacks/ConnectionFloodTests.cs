@@ -115,35 +115,47 @@ public sealed class ConnectionFloodTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task One_address_keeps_only_its_share_of_connections_unless_it_is_the_balancer_and_idle_ones_are_closed(bool balancer)
+    public async Task One_address_keeps_only_its_share_of_connections_on_both_listeners_unless_it_is_the_balancer(bool balancer)
     {
         using var scratch = new ScratchFolder();
         await using var server = await AttackServer.StartAsync(scratch.Path, o =>
         {
             o.MaxConnectionsPerAddress = 40;
-            o.IdleConnectionTimeout = TimeSpan.FromSeconds(5);
+            o.IdleConnectionTimeout = TimeSpan.FromMinutes(2); // nothing closes for being idle during this test
             if (balancer) o.TrustedProxies.Add("127.0.0.1");
         });
-        var ports = new[] { server.ApiBaseAddress.Port, server.BundleBaseAddress.Port };
         var sockets = new List<Socket>();
         try
         {
-            foreach (var port in ports) await OpenIdleAsync(sockets, IPAddress.Loopback, port, 150);
-            var closed = await Task.WhenAll(sockets.Select(s => ClosedByServerAsync(s, TimeSpan.FromSeconds(1))));
-            // Beyond its 40 per listener the address's connections are closed at once, the first 40 stay until idle;
-            // a trusted load balancer keeps them all.
+            foreach (var port in new[] { server.ApiBaseAddress.Port, server.BundleBaseAddress.Port }) await OpenIdleAsync(sockets, IPAddress.Loopback, port, 150);
+            var closed = await Task.WhenAll(sockets.Select(s => ClosedByServerAsync(s, TimeSpan.FromSeconds(5))));
+            // Beyond its 40 per listener the address's connections are closed at once; a trusted load balancer keeps them all.
             if (balancer) Assert.All(closed, Assert.False);
-            else Assert.InRange(closed.Count(c => !c), 1, 2 * 40);
+            else Assert.Equal(2 * 40, closed.Count(c => !c));
 
             // Another address is served meanwhile, on both listeners.
             using var other = LoopbackPeers.Client(LoopbackPeers.Address(1), server.ApiBaseAddress);
             Assert.Equal("true", await other.GetStringAsync("api/quiz/is-active-quiz/1001"));
             using var otherStore = LoopbackPeers.Client(LoopbackPeers.Address(1), server.BundleBaseAddress);
             Assert.Equal(HttpStatusCode.NotFound, (await otherStore.GetAsync("nincs")).StatusCode);
+        }
+        finally
+        {
+            foreach (var s in sockets) s.Dispose();
+        }
+    }
 
-            // The idle ones are closed by the server too.
-            var open = sockets.Where((_, i) => !closed[i]).ToArray();
-            Assert.All(await Task.WhenAll(open.Select(s => ClosedByServerAsync(s, TimeSpan.FromSeconds(20)))), Assert.True);
+    [Fact]
+    public async Task Idle_connections_are_closed_by_the_server_on_both_listeners()
+    {
+        using var scratch = new ScratchFolder();
+        await using var server = await AttackServer.StartAsync(scratch.Path, o => o.IdleConnectionTimeout = TimeSpan.FromSeconds(1));
+        var sockets = new List<Socket>();
+        try
+        {
+            foreach (var port in new[] { server.ApiBaseAddress.Port, server.BundleBaseAddress.Port }) await OpenIdleAsync(sockets, IPAddress.Loopback, port, 5);
+            Assert.Equal(10, sockets.Count);
+            Assert.All(await Task.WhenAll(sockets.Select(s => ClosedByServerAsync(s, TimeSpan.FromSeconds(30)))), Assert.True);
             Assert.Equal("true", await Api.Client(server.ApiBaseAddress).GetStringAsync("api/quiz/is-active-quiz/1001"));
         }
         finally

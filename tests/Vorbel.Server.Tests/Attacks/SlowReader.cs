@@ -41,6 +41,10 @@ public sealed class SlowReader : IDisposable
         catch (OperationCanceledException)
         {
         }
+        catch (SocketException)
+        {
+            // Closed by the server: this reader is done.
+        }
     }
 
     public void Dispose() => _socket.Dispose();

@@ -46,33 +46,47 @@ public static class CollectionsScreen
     }
 
     /// <summary>
-    /// Makes the cards of the backend's list in the current language, in place of those on screen, and
-    /// marks the stored ones. The old cards lose their names at once, so the marks find the new ones
-    /// before the old are gone at the end of the frame.
+    /// Shows the backend's list in the current language in place of the cards on screen, and marks the
+    /// stored ones. A card whose collection is still listed stays, with its download button, and only
+    /// gets its texts anew, so a press that began on it before the list arrived still counts; cards no
+    /// longer listed lose their names at once, so the marks never find them before they are gone at the
+    /// end of the frame. The cards follow the order of the list.
     /// </summary>
     private static void Rebuild(SceneObject holder, IReadOnlyList<Vorbel.Core.ListedCollection> list, Vorbel.Core.CollectionController collections)
     {
+        var listed = new HashSet<string>(list.Select(c => c.Name), StringComparer.Ordinal);
         foreach (var old in holder.Children.ToList())
-        {
-            old.Name = "";
-            holder.Scene?.Host.Destroy(old);
-        }
+            if (!listed.Contains(old.Name)) Remove(old);
         var english = PrefsController.GetSavedLanguage() == "langEng";
         foreach (var c in list)
         {
             var title = (english ? c.TitleEn : c.TitleHu) + " · " + c.ModelCount.ToString(System.Globalization.CultureInfo.InvariantCulture)
                 + (english ? (c.ModelCount == 1 ? " model" : " models") : " modell");
-            BuildEntry(holder, new Entry(c.Name, title, english ? c.DescriptionEn : c.DescriptionHu), collections, "Title", "Line");
+            var entry = new Entry(c.Name, title, english ? c.DescriptionEn : c.DescriptionHu);
+            if (holder.FindChild(c.Name) is not { } card)
+            {
+                BuildEntry(holder, entry, collections, "Title", "Line");
+                continue;
+            }
+            foreach (var text in card.Children.Where(t => t.Name is "Title" or "Line" || t.Name == TitleKey(c.Name) || t.Name == LineKey(c.Name)).ToList())
+                Remove(text);
+            AddTexts(card, entry, "Title", "Line");
+            card.SetAsLastSibling();
         }
         collections.SetDownloadedCollectionsStatusText();
+    }
+
+    private static void Remove(SceneObject o)
+    {
+        o.Name = "";
+        o.Scene?.Host.Destroy(o);
     }
 
     /// <summary>One card; its title and line labels are named <paramref name="titleName"/> and <paramref name="lineName"/> (language keys for the fixed cards).</summary>
     private static void BuildEntry(SceneObject holder, Entry entry, Vorbel.Core.CollectionController collections, string titleName, string lineName)
     {
         var card = Ui.Card(holder, entry.Name, RectLayout.Row(0, 208)).SceneObject;
-        Ui.Heading(card, titleName, entry.Title, 12).HorizontalAlign = TextAlign.Start;
-        Ui.Body(card, lineName, entry.Line, RectLayout.Row(58, 56, Theme.Margin), TextAlign.Start).VerticalAlign = TextAlign.Start;
+        AddTexts(card, entry, titleName, lineName);
         // Empty until the collection is stored (then "Letöltve!"): the download button beside it says the rest in either language.
         var status = Ui.Text(card, "CollectionStatus", "",
             new RectLayout { AnchorMin = new(0, 1), AnchorMax = new(0.5f, 1), OffsetMin = new(Theme.Margin, -Theme.ButtonHeight - 12), OffsetMax = new(-8, -12) },
@@ -83,6 +97,12 @@ public static class CollectionsScreen
         // A stored collection's button reads "Megnyitás" instead (its label is renamed to that key when the entries are marked); the press is the same.
         var name = entry.Name;
         download.Click.AddSetupListener(collections, c => _ = c.GetContentBundleAsync(name));
+    }
+
+    private static void AddTexts(SceneObject card, Entry entry, string titleName, string lineName)
+    {
+        Ui.Heading(card, titleName, entry.Title, 12).HorizontalAlign = TextAlign.Start;
+        Ui.Body(card, lineName, entry.Line, RectLayout.Row(58, 56, Theme.Margin), TextAlign.Start).VerticalAlign = TextAlign.Start;
     }
 
     /// <summary>The language key of a listed collection's title.</summary>
