@@ -73,7 +73,7 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
         var env = environment(DemoPasswordVariable);
         if (!string.IsNullOrEmpty(env)) options.DemoPassword = env;
         var database = environment(DatabaseVariable);
-        if (!string.IsNullOrWhiteSpace(database)) options.Database = database;
+        if (!string.IsNullOrWhiteSpace(database)) options.Database = CheckDatabase(DatabaseVariable, database, passwordAllowed: true);
 
         var verb = Verb.Serve;
         var teacher = new Teachers.TeacherArguments();
@@ -123,7 +123,7 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
                     teacher = teacher.With(arg, Value());
                     break;
                 case "--database":
-                    options.Database = DatabaseFlag(Value());
+                    options.Database = CheckDatabase("--database", Value(), passwordAllowed: false);
                     break;
                 case "--trusted-proxy":
                     var proxy = Value();
@@ -173,8 +173,11 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
         return new CommandLine(verb, options, argument) { Teacher = teacher };
     }
 
-    /// <summary>A connection string from the command line: well formed and without a password, which the process list would show.</summary>
-    private static string DatabaseFlag(string text)
+    /// <summary>
+    /// A PostgreSQL connection string, well formed and naming a host; from the command line without a password, which the
+    /// process list would show. Messages never repeat the string itself.
+    /// </summary>
+    private static string CheckDatabase(string from, string text, bool passwordAllowed)
     {
         Npgsql.NpgsqlConnectionStringBuilder builder;
         try
@@ -183,14 +186,14 @@ internal sealed record CommandLine(Verb Verb, ServerOptions Options, string? Arg
         }
         catch (ArgumentException e)
         {
-            throw new FormatException($"--database: not a PostgreSQL connection string ({e.Message}).", e);
+            throw new FormatException($"{from}: not a PostgreSQL connection string ({e.Message}).", e);
         }
-        if (!string.IsNullOrEmpty(builder.Password))
+        if (!passwordAllowed && !string.IsNullOrEmpty(builder.Password))
         {
             throw new FormatException(
-                $"--database: leave the password out of the command line, where the process list shows it; put it in {DatabaseVariable} or a file named by --database-password-file.");
+                $"{from}: leave the password out of the command line, where the process list shows it; put it in {DatabaseVariable} or a file named by --database-password-file.");
         }
-        if (string.IsNullOrEmpty(builder.Host)) throw new FormatException("--database: the connection string needs Host=...");
+        if (string.IsNullOrEmpty(builder.Host)) throw new FormatException($"{from}: the connection string needs Host=...");
         return text;
     }
 

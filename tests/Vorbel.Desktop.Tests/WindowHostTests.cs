@@ -20,7 +20,7 @@ public sealed class WindowHostTests
     }
 
     [Fact]
-    public void Splash_shows_until_the_start_up_work_is_done_then_the_first_scene_loads()
+    public void Splash_shows_until_the_start_up_work_is_done_then_the_first_scene_loads() => GlThread.Run(() =>
     {
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var reported = new List<string>();
@@ -56,10 +56,10 @@ public sealed class WindowHostTests
         {
             window.Close();
         }
-    }
+    });
 
     [Fact]
-    public void Failed_start_up_work_is_recorded_and_the_first_scene_still_loads()
+    public void Failed_start_up_work_is_recorded_and_the_first_scene_still_loads() => GlThread.Run(() =>
     {
         using var host = NewHost(s => s.Create("Root"));
         using var window = new WindowHost(host, 0, startup: (_, _) => Task.FromException(new InvalidOperationException("server did not start")));
@@ -76,10 +76,10 @@ public sealed class WindowHostTests
         {
             window.Close();
         }
-    }
+    });
 
     [Fact]
-    public void A_broken_widget_and_a_broken_mesh_are_reported_once_and_the_rest_is_drawn()
+    public void A_broken_widget_and_a_broken_mesh_are_reported_once_and_the_rest_is_drawn() => GlThread.Run(() =>
     {
         using var host = NewHost(s =>
         {
@@ -110,5 +110,41 @@ public sealed class WindowHostTests
         {
             window.Close();
         }
+    });
+}
+
+/// <summary>
+/// One thread for every window these tests open in this process. raylib (GLFW and the GL driver)
+/// keeps per-thread state: a window opened again on another thread than the last one now and then
+/// crashed the test process inside InitWindow. Each test body runs here, one at a time.
+/// </summary>
+internal static class GlThread
+{
+    private static readonly System.Collections.Concurrent.BlockingCollection<Action> Queue = new();
+    private static readonly Thread Worker = StartWorker();
+
+    private static Thread StartWorker()
+    {
+        var t = new Thread(() =>
+        {
+            foreach (var work in Queue.GetConsumingEnumerable()) work();
+        }) { IsBackground = true, Name = "Window tests" };
+        t.Start();
+        return t;
+    }
+
+    public static void Run(Action body)
+    {
+        _ = Worker;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+        using var done = new ManualResetEventSlim(false);
+        Queue.Add(() =>
+        {
+            try { body(); }
+            catch (Exception ex) { failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex); }
+            finally { done.Set(); }
+        });
+        done.Wait();
+        failure?.Throw();
     }
 }

@@ -54,17 +54,28 @@ public sealed class WindowInputTests
         return n;
     }
 
-    [Fact]
-    public async Task Typing_Enter_Tab_and_Space_work_the_form()
+    /// <summary>A key pressed and released at once: both events reach the window between two frames.</summary>
+    private static async Task Tap(XInput x, uint keysym)
+    {
+        x.Key(keysym, true);
+        x.Key(keysym, false);
+        await Task.Delay(120);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Typing_Enter_Tab_and_Space_work_the_form(bool tapsShorterThanAFrame)
     {
         var (picture, _) = await DriveAsync(["--demo"], async (x, click) =>
         {
+            Func<XInput, uint, Task> key = tapsShorterThanAFrame ? Tap : Press;
             await click(270, 286);                      // the name field
             foreach (var ch in "reka") await Press(x, ch);
-            await Press(x, XInput.Return);              // the form's default button
-            await Press(x, XInput.Tab);                 // to the password field
-            await Press(x, XInput.Tab);                 // to the switch
-            await Press(x, ' ');                        // flips it off
+            await key(x, XInput.Return);                // the form's default button
+            await key(x, XInput.Tab);                   // to the password field
+            await key(x, XInput.Tab);                   // to the switch
+            await key(x, ' ');                          // flips it off
         });
 
         // The typed name is dark text where the grey placeholder was.

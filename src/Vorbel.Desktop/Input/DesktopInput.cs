@@ -37,6 +37,7 @@ public sealed class DesktopInput
     private readonly UiRenderer _ui;
     private readonly KeyRepeat[] _repeat;
     private readonly StringBuilder _typed = new();
+    private readonly HashSet<KeyboardKey> _tapped = [];
     private Vector2 _last = new(float.NaN);
     private bool _orbiting;
     private Vector2 _orbitLast;
@@ -130,20 +131,25 @@ public sealed class DesktopInput
             input.Queue(() => input.TypeText(text));
         }
 
+        // raylib's key states are those at the end of the frame: a key pressed and released between two
+        // frames (a quick tap in a slow frame) is never down there. Its queue of pressed keys keeps it.
+        _tapped.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add((KeyboardKey)k);
         for (var i = 0; i < Keys.Length; i++)
         {
             var (rk, key, repeats) = Keys[i];
             var down = Raylib.IsKeyDown(rk);
             var presses = repeats ? _repeat[i].Update(down, dt) : (Raylib.IsKeyPressed(rk) ? 1 : 0);
+            if (presses == 0 && _tapped.Contains(rk)) presses = 1;
             if (presses == 0) continue;
             if (cameraKeys && key is Key.Left or Key.Right or Key.Up or Key.Down) continue;
             for (var n = 0; n < presses; n++) QueueKey(key, ctrl, shift);
         }
-        if (ctrl)
+        if (ctrl || _tapped.Contains(KeyboardKey.LeftControl) || _tapped.Contains(KeyboardKey.RightControl))
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.A)) QueueKey(Key.A, true, shift);
-            if (Raylib.IsKeyPressed(KeyboardKey.V)) QueueKey(Key.V, true, shift);
-            if (Raylib.IsKeyPressed(KeyboardKey.C)) QueueKey(Key.C, true, shift);
+            if (Raylib.IsKeyPressed(KeyboardKey.A) || _tapped.Contains(KeyboardKey.A)) QueueKey(Key.A, true, shift);
+            if (Raylib.IsKeyPressed(KeyboardKey.V) || _tapped.Contains(KeyboardKey.V)) QueueKey(Key.V, true, shift);
+            if (Raylib.IsKeyPressed(KeyboardKey.C) || _tapped.Contains(KeyboardKey.C)) QueueKey(Key.C, true, shift);
         }
 
         if (cameraKeys && Camera is not null)

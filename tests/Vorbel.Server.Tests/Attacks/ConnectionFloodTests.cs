@@ -8,8 +8,13 @@ namespace Vorbel.Server.Tests.Attacks;
 /// Floods of idle TCP connections, bounded in count and time, on loopback only: the server must keep serving other
 /// clients and never exit, however many connections are opened against its open-file limit.
 /// </summary>
+[Collection(ConnectionFloodTests.Alone)]
 public sealed class ConnectionFloodTests
 {
+    /// <summary>The floods run with no other test of this assembly beside them: they fill the process's sockets, and
+    /// the other tests' servers must not share the loopback backlog with them while they count connections.</summary>
+    public const string Alone = "connection floods, alone";
+
     private const int ServerFileLimit = 512;
 
     /// <summary>This process's own open-file limit (soft), from /proc; a large figure where it cannot be read.</summary>
@@ -164,3 +169,7 @@ public sealed class ConnectionFloodTests
         }
     }
 }
+
+[CollectionDefinition(ConnectionFloodTests.Alone, DisableParallelization = true)]
+public sealed class ConnectionFloodCollection;
+

@@ -102,5 +102,8 @@ public sealed class MigrationTests
         Assert.EndsWith("jelszo.txt", CommandLine.Parse(["--database-password-file", "jelszo.txt"], _ => null).Options.DatabasePasswordFile, StringComparison.Ordinal);
         var e = Assert.Throws<FormatException>(() => CommandLine.Parse(["migrate-to-postgres"], _ => null));
         Assert.Contains("--database", e.Message, StringComparison.Ordinal);
+        var broken = Assert.Throws<FormatException>(() => CommandLine.Parse([], n => n == "VORBEL_DATABASE" ? "Nincs=ilyen;Password=titok" : null));
+        Assert.Contains("VORBEL_DATABASE: not a PostgreSQL connection string", broken.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("titok", broken.Message, StringComparison.Ordinal);
     }
 }
