@@ -20,6 +20,9 @@ public sealed class DesktopOptions
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
+    /// <summary>Whether --size chose the window size; otherwise the window opens at a size that fits the screen.</summary>
+    public bool SizeGiven { get; init; }
+
     /// <summary>A development run (--dev or VORBEL_DEV=1): no analytics leave the machine.</summary>
     public bool Development { get; init; }
 
@@ -55,7 +58,8 @@ public sealed class DesktopOptions
         "Usage: Vorbel [--size WxH] [--dev] [--demo] [--backend HOST] [--data DIR] [--camera SOURCE] [--scene INDEX] [--screen NAME] [--screenshot FILE [--frames N]]\n" +
         "       Vorbel --track SOURCE --report OUT.json\n" +
         "       Vorbel --calibrate [--camera SOURCE] [--data DIR]\n" +
-        "  --size WxH         window size in pixels (at least 360x640; default 540x960)\n" +
+        "  --size WxH         window size in pixels (at least 360x640); without it the window opens\n" +
+        "                     at its last size and place, or landscape and fitting the screen\n" +
         "  --dev              development run (also VORBEL_DEV=1)\n" +
         "  --demo             show the demo scene\n" +
         "  --backend HOST     backend host for the app (API on port 8081, bundles on 8001);\n" +
@@ -82,7 +86,7 @@ public sealed class DesktopOptions
         int frames = 10, width = DefaultWidth, height = DefaultHeight;
         int? sceneIndex = null;
         var dev = environment("VORBEL_DEV") is "1" or "true" or "yes";
-        bool demo = false, help = false, framesGiven = false;
+        bool demo = false, help = false, framesGiven = false, sizeGiven = false;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -107,6 +111,7 @@ public sealed class DesktopOptions
                     break;
                 case "--size":
                     (width, height) = ParseSize(Value());
+                    sizeGiven = true;
                     break;
                 case "--dev":
                     dev = true;
@@ -155,7 +160,7 @@ public sealed class DesktopOptions
 
         return new DesktopOptions
         {
-            ScreenshotPath = screenshot, Frames = frames, Width = width, Height = height,
+            ScreenshotPath = screenshot, Frames = frames, Width = width, Height = height, SizeGiven = sizeGiven,
             Development = dev, Demo = demo, Backend = backend, Scene = sceneIndex, ShowHelp = help, DataRoot = dataRoot,
             Screen = screenName, Camera = camera, TrackSource = track, ReportPath = report, Calibrate = calibrate,
         };

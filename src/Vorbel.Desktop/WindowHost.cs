@@ -60,6 +60,12 @@ public sealed class WindowHost : IDisposable
 
     public const string Title = "Vorbel";
 
+    /// <summary>
+    /// Whether the canvas takes the window's shape when the window is wider than tall (the app's
+    /// landscape layout); otherwise the portrait canvas is letterboxed in any window.
+    /// </summary>
+    public bool LandscapeCanvas { get; init; }
+
     /// <summary>The widget renderer while the window is open (null otherwise).</summary>
     public UiRenderer? Renderer => _ui;
 
@@ -134,6 +140,9 @@ public sealed class WindowHost : IDisposable
             return;
         }
         _open = true;
+        _portraitCanvas = _host.CanvasSize;
+        if (!_options.SizeGiven) PlaceWindow();
+        MouseButtonEvents.TryInstall();
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -148,6 +157,35 @@ public sealed class WindowHost : IDisposable
         _host.Platform.Clipboard ??= new RaylibClipboard();
         _host.Input.TextMeasurer = new RendererTextMeasurer(_ui);
     }
+
+    private Vector2 _portraitCanvas;
+
+    /// <summary>Opens at the last size and place when they fit the screen, otherwise landscape and fitting it.</summary>
+    private void PlaceWindow()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (sw, sh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (sw <= 0 || sh <= 0) return;
+        var p = WindowPlacement.Choose(WindowPlacement.Load(_host.Platform.ConfigPath), sw, sh);
+        Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib.SetWindowPosition(p.X, p.Y);
+    }
+
+    /// <summary>Remembers the window's size and place for the next start.</summary>
+    private void RememberPlacement()
+    {
+        var pos = Raylib.GetWindowPosition();
+        var placement = new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (placement.Width >= DesktopOptions.MinWidth && placement.Height >= DesktopOptions.MinHeight)
+            placement.Save(_host.Platform.ConfigPath);
+    }
+
+    /// <summary>
+    /// The canvas for a window: the portrait canvas in a window that is not wider than tall; in a
+    /// wider one, a canvas as tall as the portrait one and as wide as the window's shape asks.
+    /// </summary>
+    public static Vector2 CanvasFor(Vector2 window, Vector2 portrait) =>
+        window.X > window.Y && window.Y > 0 ? new Vector2(MathF.Round(portrait.Y * window.X / window.Y), portrait.Y) : portrait;
 
     private static void SetIcon()
     {
@@ -172,6 +210,7 @@ public sealed class WindowHost : IDisposable
         }
         var ui = _ui!;
         var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+        if (LandscapeCanvas) _host.CanvasSize = CanvasFor(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _portraitCanvas);
 
         if (!_sceneLoaded && (_startupTask is null || _startupTask.IsCompleted))
         {
@@ -211,7 +250,7 @@ public sealed class WindowHost : IDisposable
 
     private void RunAutomation()
     {
-        try { Automation.AutomationHook.AfterDraw(_host, _ui!.View, Camera, _stage, _input); }
+        try { Automation.AutomationHook.AfterDraw(_host, _ui!.View, Camera, _stage, _input, _ui.ShownLines); }
         catch (Exception ex) { RecordOnce(ex); }
     }
 
@@ -254,7 +293,11 @@ public sealed class WindowHost : IDisposable
         _fonts?.Dispose();
         _ui = null;
         _fonts = null;
-        if (_open) Raylib.CloseWindow();
+        if (_open)
+        {
+            RememberPlacement();
+            Raylib.CloseWindow();
+        }
         _open = false;
     }
 

@@ -9,6 +9,9 @@ public static class AppProcess
 
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Vorbel.dll");
 
+    /// <summary>An argument for <see cref="RunAsync"/> only: start without --size, as a user does.</summary>
+    public const string NoSize = "(no --size)";
+
     /// <summary>The display the window tests draw on; fails the test with the reason when there is none.</summary>
     public static string RequireDisplay()
     {
@@ -30,7 +33,15 @@ public static class AppProcess
             WorkingDirectory = AppContext.BaseDirectory,
         };
         psi.ArgumentList.Add(AppDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var list = args.ToList();
+        foreach (var a in list) psi.ArgumentList.Add(a);
+        // The window tests draw on the phone-shaped window unless they ask for a size (or for none).
+        if (!list.Contains("--size") && !list.Contains(NoSize))
+        {
+            psi.ArgumentList.Add("--size");
+            psi.ArgumentList.Add("540x960");
+        }
+        psi.ArgumentList.Remove(NoSize);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         // Keep the app's files away from the user's own folders.
         var home = Path.Combine(Path.GetTempPath(), "vorbel-desktop-tests");

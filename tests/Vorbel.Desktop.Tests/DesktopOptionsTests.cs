@@ -18,11 +18,14 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
-    public void Defaults_are_a_phone_shaped_window_without_screenshot()
+    public void Defaults_are_a_window_placed_at_start_without_screenshot()
     {
         var o = Parse();
 
+        // The size to open with before the window is placed; without --size it is then chosen for the screen.
         Assert.Equal((540, 960), (o.Width, o.Height));
+        Assert.False(o.SizeGiven);
+        Assert.True(Parse("--size", "800x700").SizeGiven);
         Assert.Null(o.ScreenshotPath);
         Assert.False(o.Development);
         Assert.Null(o.Backend);

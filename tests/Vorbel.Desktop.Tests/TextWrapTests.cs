@@ -38,4 +38,31 @@ public sealed class TextWrapTests
         var lines = Wrap("😀😀", 10);
         Assert.Equal(["😀", "😀"], lines);
     }
+
+    private static string[] Shown(string text, float width, int maxLines, bool wrap = true)
+    {
+        var lines = new List<(int Start, int Length)>();
+        TextWrap.Lines(text, wrap ? width : float.PositiveInfinity, (_, len) => len * 10f, lines);
+        var cut = TextWrap.Shorten(text, lines, maxLines, width, "…", (_, _, len) => len * 10f);
+        var shown = lines.Select(l => text.Substring(l.Start, l.Length)).ToArray();
+        if (cut is not null) shown[^1] = cut;
+        return shown;
+    }
+
+    [Theory]
+    // Lines that fit are left alone.
+    [InlineData("Kis Anna", 100, 1, true, new[] { "Kis Anna" })]
+    [InlineData("Kis Anna Zsófia", 80, 2, true, new[] { "Kis Anna", "Zsófia" })]
+    // More lines than the box holds: the last one kept ends in an ellipsis within the width.
+    [InlineData("Kis Anna Zsófia", 80, 1, true, new[] { "Kis Ann…" })]
+    [InlineData("Kovács-Nagy Boglárka Anna", 100, 2, true, new[] { "Kovács-Nag", "y Boglárk…" })]
+    // A text that does not wrap is cut to the width.
+    [InlineData("Kovács-Nagy Boglárka", 100, 1, false, new[] { "Kovács-Na…" })]
+    [InlineData("Kovács", 100, 1, false, new[] { "Kovács" })]
+    public void Text_that_needs_more_room_than_its_box_ends_in_an_ellipsis(string text, float width, int maxLines, bool wrap, string[] expected)
+    {
+        var shown = Shown(text, width, maxLines, wrap);
+        Assert.Equal(expected, shown);
+        Assert.All(shown, l => Assert.True(l.Length * 10 <= width, $"\"{l}\" is wider than {width}"));
+    }
 }

@@ -101,6 +101,43 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
+    public void An_open_window_takes_the_keys_and_gives_the_focus_back_when_it_closes()
+    {
+        _window.GetComponent<Window>()!.CancelButton = _inWindow;
+        _host.Type("Secret", "titok");
+        _host.Run(() => _host.Input.SetFocus(_secret));
+        _window.SetActive(true);
+        _host.Step();
+        // The window's button has the focus: Enter presses it, typing and Enter reach nothing below.
+        Assert.Same(_inWindow, _host.Input.Focused);
+        _host.Run(() => _host.Input.TypeText("x"));
+        Assert.Equal("titok", _secret.Text);
+        _host.Key(Key.Enter);
+        Assert.Equal((1, 0), (_windowClicks, _belowClicks));
+        // Escape presses the window's cancel button.
+        _host.Key(Key.Escape);
+        Assert.Equal((2, 0), (_windowClicks, _belowClicks));
+
+        _window.SetActive(false);
+        _host.Step();
+        Assert.Same(_secret, _host.Input.Focused);
+        _host.Key(Key.Enter);
+        Assert.Equal((2, 1), (_windowClicks, _belowClicks));
+    }
+
+    [Fact]
+    public void Escape_does_nothing_in_a_window_without_a_cancel_button_nor_without_a_window()
+    {
+        _host.Run(() => _host.Input.SetFocus(_name));
+        _host.Key(Key.Escape);
+        Assert.Same(_name, _host.Input.Focused);
+        _window.SetActive(true);
+        _host.Key(Key.Escape);
+        Assert.True(_window.ActiveSelf);
+        Assert.Equal((0, 0), (_windowClicks, _belowClicks));
+    }
+
+    [Fact]
     public void Value_changed_fires_on_every_edit()
     {
         var seen = new List<string>();

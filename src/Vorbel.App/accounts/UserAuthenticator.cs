@@ -14,6 +14,8 @@ public class UserAuthenticator : Component
     public const int MainSceneIndex = 1;
 
     public const string WrongCredentialsBody = "Helytelen felhasználónevet vagy jelszót adtál meg!";
+    public const string TooManyTriesTitle = "Túl sok próbálkozás!";
+    public const string TooManyTriesBody = "Kérlek várj egy percet, aztán próbáld újra!";
 
     public RESTClient? mRESTClient;
     public UISystem? _UISystem;
@@ -79,6 +81,10 @@ public class UserAuthenticator : Component
                     break;
                 case 401:
                     ShowNotice(ui, SharedNotices.UnexpectedFailureTitle, WrongCredentialsBody);
+                    break;
+                case 429:
+                    // The backend's limit on sign-in tries: the next ones are refused for a minute.
+                    ShowNotice(ui, TooManyTriesTitle, TooManyTriesBody);
                     break;
                 default:
                     ShowNotice(ui, SharedNotices.UnexpectedFailureTitle, SharedNotices.UnexpectedFailureBody);

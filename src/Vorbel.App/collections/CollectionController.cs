@@ -303,7 +303,7 @@ public partial class CollectionController : Component
         {
             var label = collectionItemHolder.FindChild(name)?.FindChild(StatusLabelName)?.GetComponent<Label>();
             if (label is null) continue;
-            label.Text = DownloadedText;
+            label.Text = LanguageHandler.Localize(DownloadedText);
             label.Color = DownloadedColor;
             if (StoredCollections.HasBundle(globalAssetPath, name)) ShowOpenLabel(collectionItemHolder.FindChild(name)!);
         }

@@ -91,4 +91,44 @@ public class LanguageHandler : Component
             throw new KeyNotFoundException("The language table has no text under the key \"" + key + "\".");
         return "";
     }
+
+    /// <summary>The Hungarian language file, whose texts are the ones the code itself holds.</summary>
+    public const string SourceLanguageFile = "langHun";
+
+    private static Dictionary<string, string>? _keysOfSourceTexts;
+    private static object? _keysLoadedFrom;
+
+    /// <summary>
+    /// One of the code's own Hungarian texts (a notice, a format such as "{0} pont", a status word)
+    /// in the language of the running scene: the key whose Hungarian text it is, looked up in the
+    /// loaded table. The text comes back unchanged in Hungarian, before any language is loaded, and
+    /// when no language file holds it. Main thread.
+    /// </summary>
+    public static string Localize(string text)
+    {
+        if (string.IsNullOrEmpty(text) || instance is not { } handler || !IsLive(handler) || handler.localizedText.Count == 0) return text;
+        var keys = KeysOfSourceTexts(Host.Resources);
+        return keys.TryGetValue(text, out var key) && handler.localizedText.TryGetValue(key, out var shown) && shown.Length > 0 ? shown : text;
+    }
+
+    /// <summary>Hungarian text to its key (the first key that holds it), read once from the packaged Hungarian file.</summary>
+    private static Dictionary<string, string> KeysOfSourceTexts(ResourceStore resources)
+    {
+        if (_keysOfSourceTexts is { } cached && ReferenceEquals(_keysLoadedFrom, resources)) return cached;
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            var text = resources.LoadText(ResourceFolder + SourceLanguageFile);
+            var data = text is null ? null : JsonConvert.DeserializeObject<LanguageDataClass.LocalizationData>(text);
+            foreach (var item in data?.items ?? [])
+                if (item?.key is not null && !string.IsNullOrEmpty(item.value)) map.TryAdd(item.value, item.key);
+        }
+        catch (JsonException ex)
+        {
+            EngineHost.RecordError(ex);
+        }
+        _keysOfSourceTexts = map;
+        _keysLoadedFrom = resources;
+        return map;
+    }
 }

@@ -45,6 +45,7 @@ public static class QuizScreens
         Ui.Illustration(root, "Illustration", RectLayout.Row(100, 250, Theme.Margin * 3), "UI/QuizMainScreen");
         Ui.Body(root, keyPrefix + "_body_text", body, y: 362, height: 64);
         var quizId = Ui.Field(root, "QuizEntryIdField", keyPrefix + "_quizid_hint_text", "Kvíz száma", y: 440);
+        quizId.DigitsOnly = true;
         var name = Ui.Field(root, "QuizEntryNameField", keyPrefix + "_name_hint_text", "A neved", y: 516);
         var enter = Ui.Button(root, "EnterQuizButton", keyPrefix + "_enter_button_text", "Mehet!", y: 600);
         root.AddComponent<FormGroup>(g => g.DefaultButton = enter);

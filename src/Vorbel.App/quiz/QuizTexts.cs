@@ -52,11 +52,12 @@ internal static class QuizTexts
     /// <summary>The collection that holds the models of every quiz.</summary>
     public const string QuizModelCollection = "mat_all_new";
 
+    /// <summary>A format of this class filled in, in the language of the running scene.</summary>
     public static string Format(string format, object value) =>
-        string.Format(System.Globalization.CultureInfo.InvariantCulture, format, value);
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, LanguageHandler.Localize(format), value);
 
     public static string Format(string format, object first, object second) =>
-        string.Format(System.Globalization.CultureInfo.InvariantCulture, format, first, second);
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, LanguageHandler.Localize(format), first, second);
 
     /// <summary>Writes a label that the scene set-up may have left out.</summary>
     public static void SetText(Label? label, string text)

@@ -23,6 +23,10 @@ public class QuizSubmissionsController : Component
     /// <summary>The pupil's own history (optional): rows of runs found there are highlighted.</summary>
     public QuizHistoryDataClass? _QuizHistoryDataClass;
 
+    /// <summary>The heading above the rows that names the quiz, and the line with its number (optional).</summary>
+    public Label? quizTitleText;
+    public Label? quizNumberText;
+
     /// <summary>Names the pupil goes by (optional, read when the rows are made): rows with such a name are highlighted.</summary>
     public Func<IEnumerable<string?>>? ownNames;
 
@@ -54,7 +58,7 @@ public class QuizSubmissionsController : Component
                 return;
             }
             JsonRecords.PopulateList(answer.Body, _QuizSubmissionDataClass.quizSubmissions);
-            ShowLeaderboard();
+            ShowLeaderboard(quizId);
         }
         catch (Exception)
         {
@@ -84,7 +88,7 @@ public class QuizSubmissionsController : Component
             else if (active)
                 RefuseActive(backToHistory: false);
             else
-                ShowLeaderboard();
+                ShowLeaderboard(quizId);
         }
         catch (Exception)
         {
@@ -112,13 +116,29 @@ public class QuizSubmissionsController : Component
         ui.ShowInfoModal<string>(ResultsTexts.ActiveQuizTitle, ResultsTexts.ActiveQuizBody, ui.SwitchScreen, ResultsTexts.HistoryScreen);
     }
 
-    private void ShowLeaderboard()
+    private void ShowLeaderboard(string quizId)
     {
+        ShowQuizHeading(quizId);
         SortQuizSubmissions();
         CreateLeaderboard();
         PopulateQuizSubmissionItems();
         _UISystem?.CloseModal();
         _UISystem?.SwitchScreen(ResultsTexts.SubmissionScreen);
+    }
+
+    /// <summary>
+    /// Names the quiz above the rows: its number, and its name as the pupil's own history knows it
+    /// (no name when the pupil never played it).
+    /// </summary>
+    public void ShowQuizHeading(string quizId)
+    {
+        var id = quizId.Trim();
+        string? name = null;
+        if (_QuizHistoryDataClass is { } history && int.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number))
+            name = history.quizHistory.Find(r => r.quizId == number && !string.IsNullOrWhiteSpace(r.name))?.name;
+        if (quizTitleText is not null) quizTitleText.Text = name ?? "";
+        if (quizNumberText is not null)
+            quizNumberText.Text = LanguageHandler.Localize(ResultsTexts.QuizNumberFormat).Replace("{0}", id, StringComparison.Ordinal);
     }
 
     /// <summary>Groups the fetched records into runs by token; a record without a token fails the grouping.</summary>
@@ -158,7 +178,7 @@ public class QuizSubmissionsController : Component
         {
             var entry = factory.Make();
             ListEntryFactory.SetText(entry, "quiz_submission_name", row.name ?? "");
-            ListEntryFactory.SetText(entry, "quiz_submission_points", row.points + ResultsTexts.PointsSuffix);
+            ListEntryFactory.SetText(entry, "quiz_submission_points", row.points + LanguageHandler.Localize(ResultsTexts.PointsSuffix));
             entry.GetComponent<LeaderboardRowStyle>()?.Apply(row.rank, own.IsOwn(row));
             entry.SetParent(SceneObject);
         }

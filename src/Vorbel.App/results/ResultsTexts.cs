@@ -15,6 +15,7 @@ internal static class ResultsTexts
 
     public const string Category = "Matematika";
     public const string PointsSuffix = " pont";
+    public const string QuizNumberFormat = "Kvíz száma: {0}";
     public const string DateFormat = "yyyy.MM.dd. HH:mm:ss";
 
     public const string HistoryScreen = "QuizHistoryScreen";

@@ -10,7 +10,8 @@ namespace Vorbel.Scenes;
 /// </summary>
 public sealed class MainSceneContext : SceneContext
 {
-    public MainSceneContext(Scene scene) : base(scene, RectLayout.Fill(bottom: Theme.MenuBarHeight)) { }
+    public MainSceneContext(Scene scene) : base(scene, RectLayout.Fill(bottom: Theme.MenuBarHeight)) =>
+        Ui.InLandscape(ScreensRoot, RectLayout.Fill(left: Theme.RailWidth));
 
     /// <summary>The menu buttons, in bar order, after the menu was built.</summary>
     public List<MenuButton> MenuButtons { get; } = [];

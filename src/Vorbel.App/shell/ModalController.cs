@@ -97,8 +97,9 @@ public class ModalController : Component
     private static void SetModalContent(string titleText, string bodyText, Window window)
     {
         var root = window.SceneObject;
-        Find(root, TitlePath).Text = titleText;
-        Find(root, BodyPath).Text = bodyText;
+        // Callers pass the Hungarian texts; in English the language table holds their translations.
+        Find(root, TitlePath).Text = LanguageHandler.Localize(titleText);
+        Find(root, BodyPath).Text = LanguageHandler.Localize(bodyText);
     }
 
     private void SetModalClickEvent(Window window, Action action)

@@ -16,7 +16,8 @@ public static class StandardModals
     public static void Build(SceneObject parent, ModalController controller)
     {
         var info = Ui.ModalWindow(parent, "InfoModal", Group);
-        Ui.Button(info.Panel, "InfoButton", "modal_ok_text", "Rendben", Ui.ModalButtonRect());
+        // Escape answers a notice as its one button does, and cancels the chooser.
+        info.Window.CancelButton = Ui.Button(info.Panel, "InfoButton", "modal_ok_text", "Rendben", Ui.ModalButtonRect());
 
         var progress = Ui.ModalWindow(parent, "ProgressModal", Group, height: 420);
         progress.Body.SceneObject.Rect.OffsetMax = new Vector2(0, -64);
@@ -53,6 +54,7 @@ public static class StandardModals
         Ui.Button(chooser.Panel, "ConfirmButton", "modal_confirm_text", "Igen", Ui.ModalButtonRect(0, 2));
         var cancel = Ui.Button(chooser.Panel, "CancelButton", "modal_cancel_text", "Mégse", Ui.ModalButtonRect(1, 2), ButtonStyle.Secondary);
         cancel.Click.AddSetupListener(chooser.Window.SceneObject, o => o.SetActive(false));
+        chooser.Window.CancelButton = cancel;
 
         controller.InfoModal = info.Window;
         controller.ProgressModal = progress.Window;

@@ -64,6 +64,15 @@ public static class Theme
     public const float TitleHeight = 64;
     public const float MenuBarHeight = 96;
 
+    /// <summary>Width of the navigation rail that takes the bottom menu's place in a landscape window.</summary>
+    public const float RailWidth = 136;
+
+    /// <summary>The widest a screen's column of text and controls grows in a landscape window (readable lines).</summary>
+    public const float ColumnWidth = 720;
+
+    /// <summary>The widest column of a screen that shows a list (two entries side by side where they fit).</summary>
+    public const float WideColumnWidth = 1180;
+
     /// <summary>Length of a screen's show and hide animation, in seconds.</summary>
     public const float TransitionSeconds = 0.2f;
 }

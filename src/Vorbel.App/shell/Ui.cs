@@ -68,6 +68,12 @@ public static class Ui
         var o = Node(parent, name);
         o.AddComponent<Panel>(p => { p.Color = background ?? Theme.Background; p.BlocksPointer = true; });
         o.AddComponent<ScreenAnimator>(a => a.Duration = Theme.TransitionSeconds);
+        // In a landscape window the screen's content stands in a centred column; the background fills the area.
+        o.AddComponent<ContentColumn>(c =>
+        {
+            c.MaxWidth = Theme.ColumnWidth;
+            c.WideMaxWidth = Theme.WideColumnWidth;
+        });
         return o.AddComponent<UIScreen>();
     }
 
@@ -227,15 +233,30 @@ public static class Ui
     /// <summary>
     /// A scrolling list: a clipped <see cref="ScrollView"/> named <paramref name="name"/> whose first
     /// child <paramref name="contentName"/> stacks its children top to bottom. Returns the content
-    /// object, the holder that list entries are made under.
+    /// object, the holder that list entries are made under. With <paramref name="twoColumns"/>, a
+    /// landscape window shows the entries two side by side where they fit, in the screen's wide column.
     /// </summary>
-    public static SceneObject List(SceneObject parent, string name, string contentName, RectLayout rect, float spacing = Theme.Spacing)
+    public static SceneObject List(SceneObject parent, string name, string contentName, RectLayout rect, float spacing = Theme.Spacing, bool twoColumns = false)
     {
         var view = Node(parent, name, rect);
         view.AddComponent<ScrollView>();
         var content = Node(view, contentName);
-        content.AddComponent<VerticalLayout>(v => { v.Spacing = spacing; v.PaddingTop = 8; v.PaddingBottom = 8; });
+        content.AddComponent<VerticalLayout>(v =>
+        {
+            v.Spacing = spacing;
+            v.PaddingTop = 8;
+            v.PaddingBottom = 8;
+            v.LandscapeColumns = twoColumns ? 2 : 1;
+        });
+        if (twoColumns) view.AddComponent<WideInColumn>();
         return content;
+    }
+
+    /// <summary>Gives <paramref name="o"/> the rectangle <paramref name="landscape"/> in a landscape window.</summary>
+    public static SceneObject InLandscape(SceneObject o, RectLayout landscape)
+    {
+        o.AddComponent<LandscapeRect>(r => r.Landscape = landscape);
+        return o;
     }
 
     // ---- menu ----
@@ -246,11 +267,13 @@ public static class Ui
     /// <summary>
     /// The bottom menu bar: one <see cref="MenuButton"/> per entry, evenly spaced. A click selects the
     /// button's picture and switches to its screen (<see cref="UISystem.PressMenuButton"/>, which a
-    /// running quiz may hold back to ask first). The first entry starts selected.
+    /// running quiz may hold back to ask first). The first entry starts selected. In a landscape
+    /// window the bar is a navigation rail down the left edge, the entries one under another.
     /// </summary>
     public static List<MenuButton> MenuBar(SceneObject parent, UISystem ui, IReadOnlyList<MenuEntry> entries, string name = "BottomMenu")
     {
-        var bar = Node(parent, name, RectLayout.Bottom(Theme.MenuBarHeight));
+        var bar = InLandscape(Node(parent, name, RectLayout.Bottom(Theme.MenuBarHeight)),
+            new RectLayout { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0, 1), OffsetMax = new Vector2(Theme.RailWidth, 0) });
         bar.AddComponent<Panel>(p => { p.Color = Theme.Surface; p.BorderColor = Theme.Border; p.BorderWidth = 2; p.BlocksPointer = true; });
         var resources = EngineHost.Current?.Resources;
         var buttons = new List<MenuButton>();
@@ -264,7 +287,14 @@ public static class Ui
                 OffsetMin = new Vector2(4, 8),
                 OffsetMax = new Vector2(-4, -34),
             };
-            var o = Node(bar, e.Name, cell);
+            var railCell = new RectLayout
+            {
+                AnchorMin = new Vector2(0, (float)i / entries.Count),
+                AnchorMax = new Vector2(1, (float)(i + 1) / entries.Count),
+                OffsetMin = new Vector2(12, 14),
+                OffsetMax = new Vector2(-12, -44),
+            };
+            var o = InLandscape(Node(bar, e.Name, cell), railCell);
             var picture = resources?.LoadImage("MenuPanelImages/" + e.Name + (i == 0 ? "_selected" : ""));
             o.AddComponent<Image>(img => { img.Sprite = picture; img.PreserveAspect = true; });
             var button = o.AddComponent<Button>(b => { b.BackgroundColor = Color.Transparent; b.CornerRadius = 16; });

@@ -66,14 +66,14 @@ public sealed class AutomationExport
     public int Writes => _writes;
 
     /// <summary>Called once a frame after drawing and before the frame is shown.</summary>
-    public void AfterDraw(EngineHost host, CanvasView view, OrbitCamera? camera, ArStageRenderer? stage = null, Input.DesktopInput? input = null)
+    public void AfterDraw(EngineHost host, CanvasView view, OrbitCamera? camera, ArStageRenderer? stage = null, Input.DesktopInput? input = null, StateSnapshot.ShownLines? shown = null)
     {
         _frame++;
         if (_frame % StateEvery != 0) return;
         try
         {
             TakeRequestedShots();
-            WriteState(host, view, camera, stage, input);
+            WriteState(host, view, camera, stage, input, shown);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -82,10 +82,10 @@ public sealed class AutomationExport
         }
     }
 
-    private void WriteState(EngineHost host, CanvasView view, OrbitCamera? camera, ArStageRenderer? stage, Input.DesktopInput? input)
+    private void WriteState(EngineHost host, CanvasView view, OrbitCamera? camera, ArStageRenderer? stage, Input.DesktopInput? input, StateSnapshot.ShownLines? shown)
     {
         var started = Stopwatch.GetTimestamp();
-        _snapshot.Capture(host, view, camera, stage, input);
+        _snapshot.Capture(host, view, camera, stage, input, shown);
         _buffer.ResetWrittenCount();
         _snapshot.WriteContent(_buffer);
         var content = _buffer.WrittenSpan;

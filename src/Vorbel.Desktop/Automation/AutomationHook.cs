@@ -16,9 +16,9 @@ public static class AutomationHook
     /// <summary>Whether this run exports its state (for the window's own diagnostics).</summary>
     public static bool Enabled => Active is not null;
 
-    public static void AfterDraw(EngineHost host, CanvasView view, OrbitCamera? camera, ArStageRenderer? stage = null, Input.DesktopInput? input = null)
+    public static void AfterDraw(EngineHost host, CanvasView view, OrbitCamera? camera, ArStageRenderer? stage = null, Input.DesktopInput? input = null, StateSnapshot.ShownLines? shown = null)
     {
         if (Active is null) return;
-        Active.AfterDraw(host, view, camera, stage, input);
+        Active.AfterDraw(host, view, camera, stage, input, shown);
     }
 }

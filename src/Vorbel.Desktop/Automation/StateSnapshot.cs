@@ -23,14 +23,19 @@ public sealed class StateSnapshot
     private OrbitCamera? _camera;
     private ArStageRenderer? _stage;
     private Input.DesktopInput? _input;
+    private ShownLines? _shown;
 
-    public void Capture(EngineHost host, CanvasView view, OrbitCamera? camera, ArStageRenderer? stage = null, Input.DesktopInput? input = null)
+    /// <summary>The lines a label shows in its box, as the renderer draws them.</summary>
+    public delegate IReadOnlyList<string> ShownLines(Label label, Rect rect);
+
+    public void Capture(EngineHost host, CanvasView view, OrbitCamera? camera, ArStageRenderer? stage = null, Input.DesktopInput? input = null, ShownLines? shown = null)
     {
         _host = host;
         _input = input;
         _view = view;
         _camera = camera;
         _stage = stage;
+        _shown = shown;
     }
 
     /// <summary>In the camera view the models show only while the picture has a pose; their meshes are listed only then.</summary>
@@ -127,6 +132,7 @@ public sealed class StateSnapshot
         var comps = o.Components;
         string? kind = null;
         string? text = null;
+        string? shownCut = null;
         bool? interactable = null;
         bool? on = null;
         string? placeholder = null;
@@ -188,6 +194,10 @@ public sealed class StateSnapshot
                     kind = "label";
                     text = l.Text;
                     fontSize = l.FontSize;
+                    // A text cut to its box is written as shown too, ellipsis and all.
+                    if (_shown?.Invoke(l, o.WorldRect) is { Count: > 0 } lines && lines[^1].EndsWith(TextCache.Ellipsis, StringComparison.Ordinal)
+                        && !l.Text.EndsWith(TextCache.Ellipsis, StringComparison.Ordinal))
+                        shownCut = string.Join("\n", lines);
                     break;
                 }
 
@@ -201,6 +211,7 @@ public sealed class StateSnapshot
             WriteRect(w, "rect", r);
             WriteRect(w, "visible", clip);
             if (text is not null) w.WriteString("text", text);
+            if (shownCut is not null) w.WriteString("shownCut", shownCut);
             if (placeholder is { Length: > 0 }) w.WriteString("placeholder", placeholder);
             if (fontSize > 0) w.WriteNumber("fontPixels", Round(fontSize * _view.Scale));
             if (password) w.WriteBoolean("password", true);

@@ -42,6 +42,7 @@ public sealed class DesktopInput
     private bool _orbiting;
     private Vector2 _orbitLast;
     private bool _buttonDown;
+    private readonly List<(bool Down, Vector2 At)> _buttonEvents = [];
     private MouseCursor _cursor = MouseCursor.Default;
 
     public DesktopInput(EngineHost host, UiRenderer ui)
@@ -71,26 +72,23 @@ public sealed class DesktopInput
         var p = _ui.View.ToCanvas(Raylib.GetMousePosition());
         var input = _host.Input;
 
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        // Every press and release counts, also a pair that arrived between two frames (a tap).
+        _buttonEvents.Clear();
+        if (MouseButtonEvents.Installed)
         {
-            Presses++;
-            var vp = ViewportUnder(scene, p);
-            if (vp is not null)
+            while (MouseButtonEvents.TryTake(out var e))
             {
-                _orbiting = true;
-                _orbitLast = p;
-                FocusedViewport = vp;
-                input.Queue(() => input.SetFocus(null, keyboard: false));
+                if (e.Button != (int)MouseButton.Left) continue;
+                var at = float.IsNaN(e.X) ? p : _ui.View.ToCanvas(new Vector2(e.X, e.Y));
+                _buttonEvents.Add((e.Down, at));
             }
-            else
-            {
-                FocusedViewport = null;
-                _buttonDown = true;
-                input.Queue(() => input.PointerDown(p));
-            }
-            _last = p;
         }
-        else if (p != _last)
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _buttonEvents.Add((true, p));
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _buttonEvents.Add((false, p));
+        }
+        if (!_buttonEvents.Exists(static e => e.Down) && p != _last)
         {
             if (_orbiting)
             {
@@ -101,13 +99,10 @@ public sealed class DesktopInput
             _last = p;
             UpdateCursor(scene, p);
         }
-
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        foreach (var (down, at) in _buttonEvents)
         {
-            Releases++;
-            if (_orbiting) _orbiting = false;
-            else if (_buttonDown) input.Queue(() => input.PointerUp(p));
-            _buttonDown = false;
+            if (down) Press(scene, at);
+            else Release(at);
         }
 
         var wheel = Raylib.GetMouseWheelMove();
@@ -168,6 +163,36 @@ public sealed class DesktopInput
             if (Raylib.IsKeyDown(KeyboardKey.Minus) || Raylib.IsKeyDown(KeyboardKey.KpSubtract)) zoom -= 1;
             if (!ctrl) Camera.Keys(yaw, pitch, zoom, dt);
         }
+    }
+
+    private void Press(Scene scene, Vector2 p)
+    {
+        Presses++;
+        var input = _host.Input;
+        var vp = ViewportUnder(scene, p);
+        if (vp is not null)
+        {
+            _orbiting = true;
+            _orbitLast = p;
+            FocusedViewport = vp;
+            input.Queue(() => input.SetFocus(null, keyboard: false));
+        }
+        else
+        {
+            FocusedViewport = null;
+            _buttonDown = true;
+            input.Queue(() => input.PointerDown(p));
+        }
+        _last = p;
+    }
+
+    private void Release(Vector2 p)
+    {
+        Releases++;
+        var input = _host.Input;
+        if (_orbiting) _orbiting = false;
+        else if (_buttonDown) input.Queue(() => input.PointerUp(p));
+        _buttonDown = false;
     }
 
     /// <summary>A hand over what can be pressed, a text beam over fields, a move cross over the AR view.</summary>

@@ -19,7 +19,10 @@ public sealed class TextBlock
 /// </summary>
 public sealed class TextCache
 {
-    private readonly record struct Key(string Text, float Size, bool Bold, int Pixels, int MaxWidth);
+    private readonly record struct Key(string Text, float Size, bool Bold, int Pixels, int MaxWidth, int MaxLines, int ClipWidth);
+
+    /// <summary>Ends a text that was cut short.</summary>
+    public const string Ellipsis = "…";
 
     private readonly Dictionary<Key, TextBlock> _blocks = [];
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
@@ -49,26 +52,38 @@ public sealed class TextCache
         return b;
     }
 
-    /// <summary>Lays out <paramref name="text"/> at <paramref name="size"/>; wraps at <paramref name="maxWidth"/> unless it is infinite.</summary>
-    public TextBlock Layout(string text, float size, bool bold, LoadedFont font, float maxWidth)
+    /// <summary>
+    /// Lays out <paramref name="text"/> at <paramref name="size"/>; wraps at <paramref name="maxWidth"/>
+    /// unless it is infinite. With <paramref name="maxLines"/> above zero, at most that many lines are
+    /// kept, and a text that needs more lines, or whose one line is wider than
+    /// <paramref name="clipWidth"/>, ends in an ellipsis within that width.
+    /// </summary>
+    public TextBlock Layout(string text, float size, bool bold, LoadedFont font, float maxWidth, int maxLines = 0, float clipWidth = float.PositiveInfinity)
     {
         var widthKey = float.IsPositiveInfinity(maxWidth) ? -1 : (int)MathF.Floor(maxWidth);
-        var key = new Key(text, size, bold, font.PixelSize, widthKey);
+        var clipKey = maxLines <= 0 || float.IsPositiveInfinity(clipWidth) ? -1 : (int)MathF.Floor(clipWidth);
+        var key = new Key(text, size, bold, font.PixelSize, widthKey, Math.Max(0, maxLines), clipKey);
         if (_blocks.TryGetValue(key, out var block))
         {
             block.LastUsed = _frame;
             return block;
         }
-        block = Build(text, size, font, widthKey);
+        block = Build(text, size, font, widthKey, Math.Max(0, maxLines), clipKey);
         _blocks[key] = block;
         return block;
     }
 
     // Apart from Layout so that the measuring closure is only made when a text is laid out anew.
-    private TextBlock Build(string text, float size, LoadedFont font, int widthKey)
+    private TextBlock Build(string text, float size, LoadedFont font, int widthKey, int maxLines, int clipKey)
     {
         var limit = widthKey < 0 ? float.PositiveInfinity : widthKey + 0.5f;
         TextWrap.Lines(text, limit, (s, l) => font.Measure(text, s, l, size), _ranges);
+        string? shortened = null;
+        if (maxLines > 0)
+        {
+            var clip = clipKey < 0 ? float.PositiveInfinity : clipKey + 0.5f;
+            shortened = TextWrap.Shorten(text, _ranges, maxLines, clip, Ellipsis, (t, s, l) => font.Measure(t, s, l, size));
+        }
         var n = _ranges.Count;
         var lines = new byte[n][];
         var widths = new float[n];
@@ -78,8 +93,16 @@ public sealed class TextCache
         for (var i = 0; i < n; i++)
         {
             var (s, l) = _ranges[i];
-            lines[i] = ToUtf8Z(text, s, l);
-            widths[i] = font.Measure(text, s, l, size);
+            if (shortened is not null && i == n - 1)
+            {
+                lines[i] = ToUtf8Z(shortened, 0, shortened.Length);
+                widths[i] = font.Measure(shortened, 0, shortened.Length, size);
+            }
+            else
+            {
+                lines[i] = ToUtf8Z(text, s, l);
+                widths[i] = font.Measure(text, s, l, size);
+            }
             starts[i] = s;
             lengths[i] = l;
             max = Math.Max(max, widths[i]);

@@ -68,6 +68,33 @@ public static class TextWrap
     private static int Next(string text, int i, int end) =>
         i + 1 < end && char.IsHighSurrogate(text[i]) && char.IsLowSurrogate(text[i + 1]) ? i + 2 : i + 1;
 
+    /// <summary>Measures text[start..start+length] of any string.</summary>
+    public delegate float MeasureText(string text, int start, int length);
+
+    /// <summary>
+    /// Keeps at most <paramref name="maxLines"/> of the wrapped <paramref name="lines"/>. When lines
+    /// were dropped, or the last kept line is wider than <paramref name="maxWidth"/>, returns that
+    /// line shortened (at a character, a surrogate pair kept whole) so that it and
+    /// <paramref name="ellipsis"/> fit the width; otherwise null and the lines stay as they are.
+    /// </summary>
+    public static string? Shorten(string text, List<(int Start, int Length)> lines, int maxLines, float maxWidth, string ellipsis, MeasureText measure)
+    {
+        if (maxLines < 1 || lines.Count == 0) return null;
+        var dropped = lines.Count > maxLines;
+        if (dropped) lines.RemoveRange(maxLines, lines.Count - maxLines);
+        var (start, length) = lines[^1];
+        if (!dropped && measure(text, start, length) <= maxWidth) return null;
+        // Without the dropped lines the kept one reads as if it went on: it always takes the ellipsis.
+        var end = start + length;
+        while (true)
+        {
+            var candidate = string.Concat(text.AsSpan(start, end - start).TrimEnd(' '), ellipsis);
+            if (end <= start || measure(candidate, 0, candidate.Length) <= maxWidth) return candidate;
+            end--;
+            if (end > start && char.IsLowSurrogate(text[end]) && char.IsHighSurrogate(text[end - 1])) end--;
+        }
+    }
+
     private static int TrimmedLength(string text, int start, int end)
     {
         while (end > start && text[end - 1] == ' ') end--;

@@ -227,10 +227,25 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawTexturePro(tex, src, ToRec(dest), Vector2.Zero, 0, Theme.ToRaylib(tint, opacity));
     }
 
+    /// <summary>
+    /// A label's text within its box: wrapped (unless it does not wrap), as many lines as the box is
+    /// tall (at least one), and cut with an ellipsis where the text needs more room than that.
+    /// </summary>
     private void DrawLabel(Label l, Rect rect, float opacity)
     {
         if (string.IsNullOrEmpty(l.Text) || l.Color.A <= 0) return;
-        DrawText(l.Text, rect, l.FontSize, l.Bold, l.Color, l.HorizontalAlign, l.VerticalAlign, l.Wrap, opacity);
+        DrawText(l.Text, rect, l.FontSize, l.Bold, l.Color, l.HorizontalAlign, l.VerticalAlign, l.Wrap, opacity, LinesThatFit(rect, l.FontSize));
+    }
+
+    /// <summary>How many lines of text at <paramref name="size"/> a box holds; at least one.</summary>
+    public static int LinesThatFit(Rect rect, float size) => Math.Max(1, (int)((rect.Height + 2) / (size * LineSpacing)));
+
+    /// <summary>The lines a label shows in its box now, as drawn (with an ellipsis where it was cut).</summary>
+    public IReadOnlyList<string> ShownLines(Label l, Rect rect)
+    {
+        if (string.IsNullOrEmpty(l.Text) || l.FontSize <= 0) return [];
+        var block = _text.Layout(l.Text, l.FontSize, l.Bold, FontFor(l.FontSize, l.Bold), l.Wrap ? rect.Width : float.PositiveInfinity, LinesThatFit(rect, l.FontSize), rect.Width);
+        return block.Lines.Select(b => System.Text.Encoding.UTF8.GetString(b, 0, b.Length - 1)).ToList();
     }
 
     private void DrawButton(Button b, Rect rect, float opacity)
@@ -412,11 +427,11 @@ public sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>Draws text inside a rectangle: wrapped at its width when asked, aligned both ways.</summary>
-    public void DrawText(string text, Rect rect, float size, bool bold, Color color, TextAlign horizontal, TextAlign vertical, bool wrap, float opacity)
+    public void DrawText(string text, Rect rect, float size, bool bold, Color color, TextAlign horizontal, TextAlign vertical, bool wrap, float opacity, int maxLines = 0)
     {
         if (text.Length == 0 || size <= 0) return;
         var font = FontFor(size, bold);
-        var block = _text.Layout(text, size, bold, font, wrap ? rect.Width : float.PositiveInfinity);
+        var block = _text.Layout(text, size, bold, font, wrap ? rect.Width : float.PositiveInfinity, maxLines, rect.Width);
         var lineH = size * LineSpacing;
         var total = block.Lines.Length * lineH;
         var y = vertical switch

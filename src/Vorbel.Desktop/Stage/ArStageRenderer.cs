@@ -453,6 +453,9 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
         return built;
     }
 
+    /// <summary>The line under the view that says how to move the camera (in the language of the running scene).</summary>
+    public const string DragHint = "Húzd az egérrel, görgess a közelítéshez";
+
     public void Paint(UiRenderer ui, SceneObject viewport, Rect rect, float opacity)
     {
         if (!_views.TryGetValue(viewport, out var view)) return;
@@ -462,8 +465,8 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
             var w = ui.Measure(text, size, bold: true) + (size * 0.9f);
             var h = size * 1.5f;
             var box = new Rect(at.X - (w / 2), at.Y - h - 6, w, h);
-            ui.FillRounded(box, h / 2, Color.White.WithAlpha(0.88f), opacity);
-            ui.DrawText(text, box, size, true, color, TextAlign.Center, TextAlign.Center, false, opacity);
+            ui.FillRounded(box, h / 2, NameTagColors.Pill, opacity);
+            ui.DrawText(text, box, size, true, NameTagColors.Text(color), TextAlign.Center, TextAlign.Center, false, opacity);
         }
         if (_live is { Mode: CameraViewMode.Starting })
         {
@@ -472,7 +475,7 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
         }
         if (_live is { Mode: CameraViewMode.Live }) return;
         var hint = new Rect(rect.X + 12, rect.Bottom - 44, rect.Width - 24, 32);
-        ui.DrawText("Húzd az egérrel, görgess a közelítéshez", hint, 18, false, Color.FromHex("#5B5470"), TextAlign.Center, TextAlign.Center, false, opacity * 0.9f);
+        ui.DrawText(LanguageHandler.Localize(DragHint), hint, 18, false, Color.FromHex("#5B5470"), TextAlign.Center, TextAlign.Center, false, opacity * 0.9f);
         if (FallbackHint is { } fallback) PaintFallbackHint(ui, fallback, rect, opacity);
     }
 

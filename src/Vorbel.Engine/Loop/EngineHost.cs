@@ -332,6 +332,7 @@ public class EngineHost : IDisposable
             Tweens.Step(deltaSeconds);
             SyncContext.Drain();
             RunPendingStarts();
+            Input.FollowWindows();
             ProcessDestroys();
             ApplySceneLoad();
             IsInFrame = false;

@@ -15,6 +15,9 @@ public sealed class InputField : Component
     public bool IsPassword;
     public bool Interactable = true;
     public int CharacterLimit;
+
+    /// <summary>Typing and pasting keep only the digits 0 to 9 (a number field).</summary>
+    public bool DigitsOnly;
     public float FontSize = 24;
     public char MaskCharacter = '•';
 
@@ -77,6 +80,8 @@ public sealed class InputField : Component
     {
         if (!Interactable || string.IsNullOrEmpty(s)) return;
         s = s.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
+        if (DigitsOnly) s = string.Concat(s.Where(char.IsAsciiDigit));
+        if (s.Length == 0) return;
         var (start, len) = Selection;
         var next = _text.Remove(start, len).Insert(start, s);
         if (CharacterLimit > 0 && next.Length > CharacterLimit) return;

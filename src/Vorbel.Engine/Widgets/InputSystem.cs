@@ -23,6 +23,9 @@ public sealed class InputSystem
     private PointerData? _pointer;
     private bool _dragging;
     private Button? _hovered;
+    private Window? _focusWindow;
+    private Component? _focusBeforeWindow;
+    private bool _focusBeforeFromKeyboard;
 
     internal InputSystem(EngineHost host) => _host = host;
 
@@ -45,6 +48,8 @@ public sealed class InputSystem
         _pointer = null;
         _dragging = false;
         _hovered = null;
+        _focusWindow = null;
+        _focusBeforeWindow = null;
         Focused = null;
         _queued.Clear();
     }
@@ -347,13 +352,70 @@ public sealed class InputSystem
 
     public void TypeText(string text)
     {
+        FollowWindows();
         if (Focused is InputField f) f.InsertText(text);
+    }
+
+    /// <summary>The open window drawn on top (the last visible one in hierarchy order), or null.</summary>
+    public Window? TopWindow()
+    {
+        var scene = _host.ActiveScene;
+        if (scene is null) return null;
+        Window? top = null;
+        foreach (var w in scene.FindComponents<Window>())
+            if (UiLayout.IsVisible(w.SceneObject)) top = w;
+        return top;
+    }
+
+    /// <summary>
+    /// Keeps the keyboard inside an open window: when one opens, the focus moves to its first control
+    /// (nothing below it receives keys); when the last one closes, the focus goes back to the control
+    /// that had it before, if that can still take it. Runs every frame and before each key.
+    /// </summary>
+    public void FollowWindows()
+    {
+        var top = TopWindow();
+        if (top == _focusWindow) return;
+        if (top is not null)
+        {
+            if (_focusWindow is null)
+            {
+                _focusBeforeWindow = Focused;
+                _focusBeforeFromKeyboard = FocusFromKeyboard || Focused is InputField;
+            }
+            _focusWindow = top;
+            var first = Focusables().FirstOrDefault();
+            SetFocus(first, keyboard: _focusBeforeWindow is not null);
+            return;
+        }
+        var closed = _focusWindow;
+        _focusWindow = null;
+        var back = _focusBeforeWindow;
+        _focusBeforeWindow = null;
+        // Focus that was put somewhere else since (a click, a test typing into a field) stays there.
+        if (Focused is not null && !Within(Focused.SceneObject, closed!.SceneObject)) return;
+        if (back is not null && !back.IsDestroyed && UiLayout.IsVisible(back.SceneObject) && Focusables().Contains(back))
+        {
+            SetFocus(back, keyboard: _focusBeforeFromKeyboard);
+        }
+        else SetFocus(null, keyboard: false);
+    }
+
+    private static bool Within(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     public void KeyPress(Key key, bool ctrl = false, bool shift = false)
     {
+        FollowWindows();
         switch (key)
         {
+            case Key.Escape:
+                if (_focusWindow?.CancelButton is { } cancel && cancel.Interactable) cancel.Press();
+                return;
             case Key.Tab:
                 FocusNext(shift);
                 return;

@@ -2,13 +2,26 @@ namespace Vorbel.Engine;
 
 /// <summary>
 /// Stacks the children of its object from top to bottom, each as tall as its own rectangle says,
-/// with spacing and padding. Children keep their horizontal placement.
+/// with spacing and padding. Children keep their horizontal placement. On a landscape canvas with
+/// room for them, <see cref="LandscapeColumns"/> children stand side by side in each row, each in
+/// its own column.
 /// </summary>
 public sealed class VerticalLayout : Component
 {
     public float Spacing = 12;
     public float PaddingTop = 12;
     public float PaddingBottom = 12;
+
+    /// <summary>Columns on a landscape canvas when each can be at least <see cref="MinColumnWidth"/> wide.</summary>
+    public int LandscapeColumns = 1;
+
+    public float MinColumnWidth = 420;
+
+    /// <summary>Columns used in the last layout pass (1 when the children are stacked one under another).</summary>
+    public int Columns { get; internal set; } = 1;
+
+    /// <summary>Column of each child in the last layout pass, by child index.</summary>
+    internal List<int> ColumnOfChild { get; } = [];
 
     /// <summary>Height of all children and padding, as laid out last.</summary>
     public float ContentHeight { get; internal set; }

@@ -95,6 +95,9 @@ public sealed class Window : Component
 {
     public string? Group;
 
+    /// <summary>The button Escape presses while the window is on (close, cancel); none: Escape does nothing.</summary>
+    public Button? CancelButton;
+
     protected internal override void OnEnable()
     {
         if (Group is null || SceneObject.Scene is not { } scene) return;

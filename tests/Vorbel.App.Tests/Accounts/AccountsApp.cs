@@ -48,7 +48,7 @@ public sealed class AccountsApp : IAsyncDisposable
     /// port) and the app at the login scene. Unless <paramref name="firstStart"/> is set, the
     /// tutorial counts as offered already, as on every start after the first.
     /// </summary>
-    public static async Task<AccountsApp> StartAsync(bool firstStart = false, string? apiBase = null)
+    public static async Task<AccountsApp> StartAsync(bool firstStart = false, string? apiBase = null, int authRateLimitPermits = 10_000)
     {
         var serverFolder = Path.Combine(Path.GetTempPath(), "vorbel-accounts-server-" + Guid.NewGuid().ToString("N"));
         RunningServer? server = null;
@@ -60,7 +60,7 @@ public sealed class AccountsApp : IAsyncDisposable
                 ApiPort = 0,
                 BundlePort = 0,
                 Pbkdf2Iterations = 1000,
-                AuthRateLimitPermits = 10_000,
+                AuthRateLimitPermits = authRateLimitPermits,
             });
             apiBase = server.ApiBaseAddress.ToString();
         }

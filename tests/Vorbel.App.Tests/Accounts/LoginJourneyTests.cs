@@ -55,6 +55,38 @@ public class LoginJourneyTests
         Assert.DoesNotContain("nem-ez-az", app.Field("PasswordIF").DisplayText, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("langHun", "Helytelen felhasználónevet vagy jelszót adtál meg!", "Túl sok próbálkozás!", "Kérlek várj egy percet, aztán próbáld újra!")]
+    [InlineData("langEng", "The e-mail address or the password is wrong!", "Too many tries!", "Please wait a minute, then try again!")]
+    public async Task Enter_answers_the_notice_instead_of_signing_in_again_and_the_rate_limit_says_to_wait(
+        string language, string wrongBody, string waitTitle, string waitBody)
+    {
+        await using var app = await AccountsApp.StartAsync(authRateLimitPermits: 2);
+        app.Host.Run(() => app.Host.Get<LanguageHandler>("[Controllers]/LanguageHandler").LoadLanguageFromJson(language));
+        app.LogIn(AccountsApp.DemoEmail, "nem-ez-az");
+        await app.WaitForNoticeAsync(wrongBody);
+
+        // The notice has the keys: Enter presses its button and signs in no second time; the focus
+        // goes back to the password field, where the next Enter is the next try.
+        Assert.Same(app.Host.OpenWindows()[^1].GetComponentInChildren<Button>(), app.Host.Input.Focused);
+        app.Host.Key(Key.Enter);
+        app.Host.Step();
+        Assert.Empty(app.Host.OpenWindows());
+        Assert.Same(app.Field("PasswordIF"), app.Host.Input.Focused);
+        app.Host.Key(Key.Enter);
+        app.Host.Step();
+        await app.WaitForNoticeAsync(wrongBody);
+        app.Host.Key(Key.Escape);
+        app.Host.Step();
+        Assert.Empty(app.Host.OpenWindows());
+
+        // A third try within the minute is over the backend's limit.
+        app.Host.Key(Key.Enter);
+        app.Host.Step();
+        await app.WaitForNoticeAsync(waitBody);
+        Assert.Equal(waitTitle, app.Notice!.Value.Title);
+    }
+
     [Fact]
     public async Task Without_a_connection_the_unexpected_failure_notice_is_shown()
     {

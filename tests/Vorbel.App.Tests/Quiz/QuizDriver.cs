@@ -57,10 +57,16 @@ public sealed class QuizDriver
     /// <summary>Steps the length of a screen transition.</summary>
     public void Settle() => Host.StepSeconds(Vorbel.Shell.Theme.TransitionSeconds + 0.05);
 
-    /// <summary>Types both fields and presses the enter button; waits until the run has ended (a notice or the begin screen).</summary>
+    /// <summary>
+    /// Fills both fields and presses the enter button; waits until the run has ended (a notice or the
+    /// begin screen). The quiz number is put into its field as it stands: typing keeps only digits
+    /// there, and the entry's checks are also tried with texts no one can type (blanks, letters).
+    /// </summary>
     public async Task EnterAsync(string quizId, string name)
     {
-        Host.Type(Entry + "QuizEntryIdField", quizId);
+        var idField = Host.Get<InputField>(Entry + "QuizEntryIdField");
+        Host.Click(idField.SceneObject);
+        Host.Run(() => idField.Text = quizId);
         Host.Type(Entry + "QuizEntryNameField", name);
         Host.Click(Entry + "EnterQuizButton");
         await Host.StepUntilAsync(() => CurrentScreen == "BeginQuizScreen" || OpenWindows.Contains("InfoModal"), what: "the entry run to end");

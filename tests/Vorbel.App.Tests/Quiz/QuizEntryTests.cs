@@ -9,6 +9,15 @@ namespace Vorbel.App.Tests.Quiz;
 /// <summary>The quiz entry form: its field checks, the backend's refusals and the failures it must survive.</summary>
 public sealed class QuizEntryTests(QuizServerFixture server) : IClassFixture<QuizServerFixture>
 {
+    [Fact]
+    public async Task The_quiz_number_field_takes_only_the_digits_typed_into_it()
+    {
+        using var app = new AppTestHost();
+        var quiz = await MainQuizSession.OpenAsync(server, app);
+        quiz.Host.Type(QuizDriver.Entry + "QuizEntryIdField", "1o0 2-x");
+        Assert.Equal("102", quiz.Host.Text(QuizDriver.Entry + "QuizEntryIdField"));
+    }
+
     [Theory]
     [InlineData("1000", "Ez a kvíz már befejeződött!", "Biztosan ezt a kvízt keresed?")]
     [InlineData("4242", "Nincs ilyen kvíz azonosító!", "Biztosan jól adtad meg?")]

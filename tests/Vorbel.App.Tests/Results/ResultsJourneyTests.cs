@@ -81,6 +81,30 @@ public class ResultsJourneyTests
         Assert.Equal(ResultsStyle.PlainRank, styles[4].badge!.Color);
     }
 
+    [Theory]
+    [InlineData("langHun", "Kvíz száma: 1000")]
+    [InlineData("langEng", "Quiz number: 1000")]
+    public async Task The_leaderboard_names_its_quiz_and_its_number_and_the_number_field_takes_digits_only(string language, string number)
+    {
+        await using var app = await ResultsApp.WithReferenceServerAsync();
+        app.OpenMainScene();
+        app.Host.Run(() => app.Host.Get<LanguageHandler>("[Controllers]/LanguageHandler").LoadLanguageFromJson(language));
+        await app.OpenHistoryAsync();
+        app.Host.Click(app.HistoryHolder.GetChild(0));
+        await app.Host.StepUntilAsync(() => app.CurrentScreen == "QuizSubmissionScreen", what: "the leaderboard");
+        app.Host.StepSeconds(0.3);
+        Assert.Equal("Őszi geometria verseny", app.Host.Get<Label>("LeaderboardQuizTitle").Text);
+        Assert.Equal(number, app.Host.Get<Label>("LeaderboardQuizNumber").Text);
+
+        // Typed by hand: only the digits reach the field, and the board of that number comes.
+        app.Host.Type("QuizIdField", "1x0 0-0");
+        Assert.Equal("1000", app.Host.Get<InputField>("QuizIdField").Text);
+        app.Host.Run(() => app.Host.Get<Label>("LeaderboardQuizNumber").Text = "");
+        app.Host.Click("ShowLeaderboardButton");
+        await app.Host.StepUntilAsync(() => app.Host.Get<Label>("LeaderboardQuizNumber").Text == number, what: "the typed quiz's board");
+        Assert.Equal(Contest1000Board.Length, app.LeaderboardRows().Count);
+    }
+
     [Fact]
     public async Task Tapping_a_quiz_that_is_still_active_is_refused_and_its_button_leads_back_to_the_history()
     {

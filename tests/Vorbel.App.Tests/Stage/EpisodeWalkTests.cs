@@ -52,6 +52,30 @@ public sealed class EpisodeWalkTests : IDisposable
     }
 
     [Fact]
+    public void The_episode_shows_its_step_and_the_header_gives_way_while_the_model_is_shown()
+    {
+        var header = _s.Host.Get("Canvas/UI/Screens/ARScreen/Header");
+        _s.Show("ARScreen");
+        _s.Host.Step(2);
+        Assert.True(header.ActiveSelf);
+        Connect();
+        var step = _s.Host.Get<Label>("EpisodeStepText");
+        Assert.False(header.ActiveSelf);
+        Assert.Equal("1 / 3", step.Text);
+        Press(Next);
+        Assert.Equal("2 / 3", step.Text);
+        Press(Next);
+        Assert.Equal("3 / 3", step.Text);
+        Press(Previous);
+        Assert.Equal("2 / 3", step.Text);
+
+        // The picture lost: the model goes, the header comes back.
+        _s.Report(TrackingStatus.NoPose);
+        _s.Host.Step(2);
+        Assert.True(header.ActiveSelf);
+    }
+
+    [Fact]
     public void Three_steps_forwards_report_each_new_step_once_and_a_step_back_and_forth_reports_nothing_new()
     {
         Connect();

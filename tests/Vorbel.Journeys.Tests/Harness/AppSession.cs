@@ -7,8 +7,8 @@ namespace Vorbel.Journeys.Tests.Harness;
 /// <summary>How to start one app run.</summary>
 public sealed record AppStart
 {
-    /// <summary>Window size, e.g. "540x960" (--size).</summary>
-    public string? Size { get; init; }
+    /// <summary>Window size (--size); the phone-shaped "540x960" unless given.</summary>
+    public string Size { get; init; } = "540x960";
 
     /// <summary>Reuse this data folder (a second run of the same pupil); a fresh one otherwise.</summary>
     public string? DataRoot { get; init; }
@@ -128,11 +128,8 @@ public sealed class AppSession : IAsyncDisposable
         psi.ArgumentList.Add("--dev");
         psi.ArgumentList.Add("--data");
         psi.ArgumentList.Add(dataRoot);
-        if (start.Size is { } size)
-        {
-            psi.ArgumentList.Add("--size");
-            psi.ArgumentList.Add(size);
-        }
+        psi.ArgumentList.Add("--size");
+        psi.ArgumentList.Add(start.Size);
         foreach (var a in start.Arguments) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
@@ -290,6 +287,20 @@ public sealed class AppSession : IAsyncDisposable
         var r = await X("sleep", S(PressHoldSeconds), "mouseup", "1");
         Assert.True(r.ExitCode == 0, "xdotool release failed: " + r.Errors);
         await ReleaseTakenAsync(presses, $"the window to take the release at {x},{y}");
+    }
+
+    /// <summary>
+    /// A tap: press and release with no time between them, as a touchpad tap or a synthetic click
+    /// sends them, so both usually arrive between two frames.
+    /// </summary>
+    public async Task<UiState> TapAsync(string pathTail, int timeoutMs = DefaultTimeoutMs)
+    {
+        var s = await WaitAsync(st => st.Find(pathTail) is { Interactable: not false } o && o.Visible.W > 2 && o.Visible.H > 2 && st.Modals.Count == 0,
+            "\"" + pathTail + "\" to be visible and interactable, with no notice over it", timeoutMs);
+        var (x, y) = s.Get(pathTail).Centre;
+        var r = await X("mousemove", "--window", Win, I(x), I(y), "sleep", "0.05", "click", "1");
+        Assert.True(r.ExitCode == 0, "xdotool click failed: " + r.Errors);
+        return s;
     }
 
     /// <summary>Moves the pointer to a window point and holds the left button down until the window has taken the press; returns the window's press count then.</summary>

@@ -8,6 +8,9 @@ public sealed record UiObject(
     string Path, string Kind, (double X, double Y, double W, double H) Rect, (double X, double Y, double W, double H) Visible,
     string? Text, string? Placeholder, bool? Interactable, bool? On, bool Focused, bool Password, double Opacity, double FontPixels)
 {
+    /// <summary>For a label whose text did not fit its box: the lines it shows, the last one ending in an ellipsis.</summary>
+    public string? ShownCut { get; init; }
+
     public string Name => Path[(Path.LastIndexOf('/') + 1)..];
 
     /// <summary>Whether the path ends with the given name or trailing path ("LoginButton", "LoginScreen/LoginButton").</summary>
@@ -70,7 +73,10 @@ public sealed class UiState
                 o.TryGetProperty("focused", out var f) && f.GetBoolean(),
                 o.TryGetProperty("password", out var pw) && pw.GetBoolean(),
                 o.TryGetProperty("opacity", out var op) ? op.GetDouble() : 1.0,
-                o.TryGetProperty("fontPixels", out var fp) ? fp.GetDouble() : 0));
+                o.TryGetProperty("fontPixels", out var fp) ? fp.GetDouble() : 0)
+            {
+                ShownCut = o.TryGetProperty("shownCut", out var sc) ? sc.GetString() : null,
+            });
         }
         (double, double, double)? camera = null;
         if (s.GetProperty("camera") is { ValueKind: JsonValueKind.Object } cam)

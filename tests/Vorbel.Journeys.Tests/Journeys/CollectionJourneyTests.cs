@@ -90,6 +90,14 @@ public class CollectionJourneyTests(ITestOutputHelper log)
         log.WriteLine($"camera {turned} -> {s.Camera}");
         await app.ShotAsync("16-ar-closer-hu");
 
+        // Turned this far round and this close, the picture may be partly out of view: then the help
+        // asks for it, and Escape closes the help as its button would.
+        if (app.State.ModalOpen(HelperWindow))
+        {
+            await app.KeyAsync("Escape");
+            await app.WaitAsync(st => !st.ModalOpen(HelperWindow), "Escape to close the help");
+        }
+
         // The reset button puts the turned and zoomed view back where it started.
         await app.ClickAsync("ARScreen/ResetViewButton");
         s = await app.WaitAsync(st => st.Camera is { } c && Math.Abs(c.Distance - start.Distance) < 1e-3 && Math.Abs(c.Yaw - start.Yaw) < 1e-3 && Math.Abs(c.Pitch - start.Pitch) < 1e-3,

@@ -47,11 +47,12 @@ public class ReleaseSmokeTests
         await output;
 
         var png = Png.Read(shot);
-        Assert.Equal((540, 960), (png.Width, png.Height));
+        // A first start opens a landscape window that fits the display (2000x1300).
+        Assert.True(png.Width > png.Height && png.Width <= 2000 && png.Height <= 1300, $"The first window is {png.Width}x{png.Height}.");
         Assert.True(png.DistinctColours() > 50, "The release's first frame is nearly blank.");
         // The top band carries the first screen's title, drawn over the page colour.
         var page = png.Pixel(4, 4);
-        Assert.True(png.ShareDifferentFrom(page, 0, 60, 540, 120) > 0.01, "No title was drawn at the top of the first screen.");
+        Assert.True(png.ShareDifferentFrom(page, 0, 30, png.Width, 60) > 0.01, "No title was drawn at the top of the first screen.");
         File.Copy(shot, Path.Combine(RepoPaths.Screenshots, "00-release-first-screen.png"), overwrite: true);
 
         // The embedded server ran from the release: it made and seeded its database in the data folder.

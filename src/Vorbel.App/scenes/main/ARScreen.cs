@@ -46,7 +46,27 @@ public static class ARScreen
             new RectLayout { AnchorMin = new(0, 0), AnchorMax = new(0.5f, 1), OffsetMax = new(-Theme.Spacing / 2, 0) }, ButtonStyle.Secondary);
         var next = Ui.Button(episodeControls, "NextAnimationButton", "ar_episode_next_text", "Következő lépés",
             new RectLayout { AnchorMin = new(0.5f, 0), AnchorMax = new(1, 1), OffsetMin = new(Theme.Spacing / 2, 0) }, ButtonStyle.Secondary);
+        // Which step is on, in a small badge above the two buttons.
+        var stepBadge = Ui.Node(episodeControls, "EpisodeStepBadge", new RectLayout
+        {
+            AnchorMin = new(0.5f, 0), AnchorMax = new(0.5f, 0),
+            OffsetMin = new(-64, -Theme.Spacing - 40), OffsetMax = new(64, -Theme.Spacing),
+        });
+        stepBadge.AddComponent<Panel>(p => { p.Color = Theme.Surface; p.CornerRadius = 20; p.BorderColor = Theme.Border; p.BorderWidth = 2; });
+        var stepText = Ui.Text(stepBadge, "EpisodeStepText", "", RectLayout.Fill(), Theme.FontBody, Theme.Text, bold: true);
+        stepText.Wrap = false;
+        episodeControls.AddComponent<EpisodeStepText>(s =>
+        {
+            s.mEpisodeController = stage.Episodes;
+            s.stepText = stepText;
+        });
         episodeControls.SetActive(false);
+        // The "show the picture" header gives the view to the model while one is shown.
+        root.AddComponent<ModelShownHides>(h =>
+        {
+            h.imageTarget = stage.ImageTarget;
+            h.hidden = header.SceneObject;
+        });
 
         // Puts a camera view that was turned or zoomed away from the picture back where it starts.
         var resetView = Ui.Button(root, ResetViewButtonName, "ar_reset_view_text", "Alapnézet", new RectLayout
@@ -114,6 +134,13 @@ public static class ARScreen
     {
         // Beside the screens rather than inside one, so it also shows over the question summary's camera view.
         var o = Ui.Node(ctx.UIRoot, HelperWindowName, RectLayout.Row(136, 236, Theme.Margin));
+        // In a landscape window: a card of the column's width in the middle of the area beside the rail.
+        Ui.InLandscape(o, new RectLayout
+        {
+            AnchorMin = new(0.5f, 0), AnchorMax = new(0.5f, 0),
+            OffsetMin = new((Theme.RailWidth / 2) - (Theme.ColumnWidth / 2), 136),
+            OffsetMax = new((Theme.RailWidth / 2) + (Theme.ColumnWidth / 2), 136 + 236),
+        });
         var window = o.AddComponent<Window>();
         o.AddComponent<Panel>(p =>
         {
@@ -127,6 +154,7 @@ public static class ARScreen
         Ui.Body(o, "ar_helper_body_text", "Fordítsd a kamerát a kinyomtatott kép felé, és a modell megjelenik rajta.", 64, 72);
         var ok = Ui.Button(o, "ARHelperCloseButton", "ar_helper_ok_text", "Rendben", Ui.FromBottom(16, Theme.ButtonHeight, Theme.Margin * 3));
         ok.Click.AddSetupListener(behaviour, b => b.CloseARHelper());
+        window.CancelButton = ok;
         o.SetActive(false);
         return window;
     }

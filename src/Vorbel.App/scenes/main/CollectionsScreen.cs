@@ -29,7 +29,7 @@ public static class CollectionsScreen
         var root = screen.SceneObject;
         Ui.Title(root, "collections_title_text", "Gyűjtemények");
         Ui.Body(root, "collections_body_text", "Válassz egy témát, és töltsd le a modelljeit!", y: 88, height: 56);
-        var holder = Ui.List(root, "CollectionList", "collectionItemHolder", RectLayout.Fill(Theme.Margin, 156, Theme.Margin, Theme.Margin));
+        var holder = Ui.List(root, "CollectionList", "collectionItemHolder", RectLayout.Fill(Theme.Margin, 156, Theme.Margin, Theme.Margin), twoColumns: true);
 
         var collections = ARScreen.StageOf(ctx).Collections;
         foreach (var entry in Entries) BuildEntry(holder, entry, collections, TitleKey(entry.Name), LineKey(entry.Name));

@@ -21,7 +21,7 @@ public static class ModelPickerScreen
         var root = screen.SceneObject;
         Ui.Title(root, "modelpicker_title_text", "Melyik modellt nézzük?");
         var holder = Ui.List(root, "ModelList", "prefabItemHolder",
-            RectLayout.Fill(Theme.Margin, 104, Theme.Margin, Theme.ButtonHeight + (Theme.Margin * 2)));
+            RectLayout.Fill(Theme.Margin, 104, Theme.Margin, Theme.ButtonHeight + (Theme.Margin * 2)), twoColumns: true);
 
         var hint = Ui.Card(holder, HintName, RectLayout.Row(0, 120), Theme.IllustrationBackground).SceneObject;
         Ui.Body(hint, "modelpicker_hint_text", "Előbb tölts le egy témát a Témák menüben!", RectLayout.Fill(16, 12, 16, 12));

@@ -19,7 +19,7 @@ public static class QuizHistoryScreen
         Ui.Body(root, "quizhistory_hint_text", "Koppints egy kvízre, és megnézheted a ranglistáját!", y: 88, height: 56);
 
         var listRect = RectLayout.Fill(Theme.Margin, 152, Theme.Margin, Theme.Margin + Theme.ButtonHeight + Theme.Spacing);
-        var holder = Ui.List(root, "QuizHistoryList", "quizHistoryHolder", listRect);
+        var holder = Ui.List(root, "QuizHistoryList", "quizHistoryHolder", listRect, twoColumns: true);
         var empty = Ui.Body(root, "quizhistory_empty_text", "Itt látod majd a kvízeid eredményét.", listRect);
         root.AddComponent<EmptyListHint>(h =>
         {

@@ -24,6 +24,7 @@ public static class QuizSubmissionScreen
             OffsetMin = new Vector2(Theme.Margin, rowY), OffsetMax = new Vector2(-Theme.Spacing / 2, rowY + Theme.ButtonHeight),
         });
         field.CharacterLimit = 12;
+        field.DigitsOnly = true;
         var show = Ui.Button(root, "ShowLeaderboardButton", "quizsubmission_show_button_text", "Mutasd!", new RectLayout
         {
             AnchorMin = new Vector2(0.58f, 0), AnchorMax = new Vector2(1, 0),
@@ -31,7 +32,12 @@ public static class QuizSubmissionScreen
         });
         field.SubmitButton = show;
 
-        var listRect = RectLayout.Fill(Theme.Margin, rowY + Theme.ButtonHeight + Theme.Spacing, Theme.Margin, Theme.Margin + Theme.ButtonHeight + Theme.Spacing);
+        // The quiz shown: its name (when the pupil's history knows it) and its number.
+        const float headingY = rowY + Theme.ButtonHeight + Theme.Spacing;
+        var quizTitle = Ui.Text(root, "LeaderboardQuizTitle", "", RectLayout.Row(headingY, 36, Theme.Margin), Theme.FontHeading, Theme.Text, bold: true);
+        quizTitle.Wrap = false;
+        var quizNumber = Ui.Text(root, "LeaderboardQuizNumber", "", RectLayout.Row(headingY + 36, 28, Theme.Margin), Theme.FontSmall, Theme.TextMuted, bold: true);
+        var listRect = RectLayout.Fill(Theme.Margin, headingY + 72, Theme.Margin, Theme.Margin + Theme.ButtonHeight + Theme.Spacing);
         var holder = Ui.List(root, "QuizSubmissionList", "quizSubmissionHolder", listRect);
         var empty = Ui.Body(root, "quizsubmission_empty_text", "Írd be egy lezárt kvíz számát, és megmutatjuk a ranglistát!", listRect);
         root.AddComponent<EmptyListHint>(h =>
@@ -51,6 +57,8 @@ public static class QuizSubmissionScreen
             c._RESTClient = ResultsParts.Client(ctx);
             c._QuizSubmissionDataClass = submissions;
             c._QuizHistoryDataClass = history;
+            c.quizTitleText = quizTitle;
+            c.quizNumberText = quizNumber;
         });
         // The names the pupil goes by: the profile's full and first name, and the name of the last quiz played here.
         ctx.AfterBuild(() =>
