@@ -71,6 +71,14 @@ public class BundleStoreTests
         Assert.Equal((0L, (long?)300_000), reports[0]);
         Assert.Equal((300_000L, (long?)300_000), reports[^1]);
         Assert.True(reports.Zip(reports.Skip(1)).All(p => p.First.Bytes <= p.Second.Bytes));
+        // The listeners hear of progress through the context the download began on, so the last report may still be
+        // on its way when the download's own task has finished.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            lock (events) if (events.Count > 0 && events[^1].Bytes == 300_000) break;
+            await Task.Delay(20);
+        }
         lock (events) Assert.Equal(("mat", 300_000L, (long?)300_000), events[^1]);
         Assert.Equal(300_000, t.Client.mWebClient!.BytesReceived);
         Assert.Single(Directory.GetFiles(t.AssetPath));
