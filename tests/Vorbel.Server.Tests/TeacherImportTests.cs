@@ -47,7 +47,7 @@ public abstract class TeacherImportTests(SeededServer fx) : IDisposable
             var c = Api.Client(server.ApiBaseAddress);
             Assert.Equal("true", (await c.SendAsync(HttpMethod.Get, "api/quiz/is-active-quiz/1004")).Body);
             var questions = (await c.GetJsonAsync("api/quiz/get-question/1004")).EnumerateArray().ToList();
-            Assert.Equal(["Milyen test alakú egy dobókocka?", "Melyik test tud gurulni? (Két jó válasz is van!)", "Hány lapja van a téglatestnek?", "Milyen alakú a fagylalttölcsér, ha megfordítjuk?"],
+            Assert.Equal(["Milyen test alakú egy dobókocka?", "Melyik test tud gurulni? Válassz egyet!", "Hány lapja van a téglatestnek?", "Milyen alakú a fagylalttölcsér, ha megfordítjuk?"],
                 questions.Select(q => q.GetProperty("questionTitle").GetString()));
             Assert.Equal(["20", "20", "30", "20"], questions.Select(q => q.GetProperty("time").GetString()));
             Assert.Equal(["10", "10", "20", "5"], questions.Select(q => q.GetProperty("points").GetString()));

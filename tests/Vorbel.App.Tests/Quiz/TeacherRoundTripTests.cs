@@ -102,7 +102,7 @@ public sealed class TeacherRoundTripTests(QuizServerFixture server) : IClassFixt
         Assert.Equal(
             [
                 ["1", "Milyen test alakú egy dobókocka?", "10", "20", "3", "2", "66.7", "1.7", "1", "0"],
-                ["2", "Melyik test tud gurulni? (Két jó válasz is van!)", "10", "20", "3", "2", "66.7", "2.3", "0", "0"],
+                ["2", "Melyik test tud gurulni? Válassz egyet!", "10", "20", "3", "2", "66.7", "2.3", "0", "0"],
                 ["3", "Hány lapja van a téglatestnek?", "20", "30", "3", "3", "100.0", "7.3", "0", "1"],
                 ["4", "Milyen alakú a fagylalttölcsér, ha megfordítjuk?", "5", "20", "2", "1", "33.3", "1.0", "0", "0"],
             ],
