@@ -22,10 +22,6 @@ public static class QuizBench
     public static IReadOnlyList<BenchRow> Run()
     {
         var root = Path.Combine(Path.GetTempPath(), "vorbel-quizbench-" + Environment.ProcessId);
-        var previousOptions = RESTClient.DefaultOptions;
-        // The question screen sends nothing; should anything try, it meets a closed port.
-        var closed = ClosedPortAddress();
-        RESTClient.DefaultOptions = new RESTClientOptions { ApiBaseAddress = closed, BundleBaseAddress = closed + "assetbundles/" };
         try
         {
             var rows = new List<BenchRow>();
@@ -37,7 +33,6 @@ public static class QuizBench
         }
         finally
         {
-            RESTClient.DefaultOptions = previousOptions;
             try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
@@ -54,6 +49,9 @@ public static class QuizBench
         Directory.CreateDirectory(platform.ConfigPath);
         Directory.CreateDirectory(platform.PersistentDataPath);
         var host = new HeadlessHost(platform, new ResourceStore());
+        // The question screen sends nothing; should anything try, it meets a closed port.
+        var closed = ClosedPortAddress();
+        RESTClient.SetDefaultOptions(host, new RESTClientOptions { ApiBaseAddress = closed, BundleBaseAddress = closed + "assetbundles/" });
         AppScenes.RegisterAll(host);
         host.RegisterScene(99, "Empty", _ => { });
         return host;

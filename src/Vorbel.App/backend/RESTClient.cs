@@ -52,8 +52,30 @@ public class RESTClient : Component
     /// <summary>Extension of a stored bundle file.</summary>
     public const string BundleExtension = ".kelbin";
 
-    /// <summary>Options for clients that were given none of their own (an embedded server, journey tests). Class-wide.</summary>
-    public static RESTClientOptions? DefaultOptions { get; set; }
+    /// <summary>The host's options for its clients that were given none of their own (an embedded server, tests).</summary>
+    private sealed class DefaultsOfHost
+    {
+        public RESTClientOptions? Options;
+    }
+
+    /// <summary>What <see cref="SetDefaultOptions"/> gave <paramref name="host"/>, or nothing.</summary>
+    public static RESTClientOptions? DefaultOptionsOf(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var slot = host.State<DefaultsOfHost>();
+        lock (slot) return slot.Options;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="options"/> what every backend client of <paramref name="host"/> that has no
+    /// options of its own is set up with from now on; null goes back to the defaults.
+    /// </summary>
+    public static void SetDefaultOptions(EngineHost host, RESTClientOptions? options)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var slot = host.State<DefaultsOfHost>();
+        lock (slot) slot.Options = options;
+    }
 
 
     private HttpClient? _downloadClient;
@@ -103,7 +125,8 @@ public class RESTClient : Component
     {
         if (_setUp) return;
         _setUp = true;
-        var options = Options ?? DefaultOptions ?? new RESTClientOptions();
+        // A client given its options (a standalone one) needs no host for them.
+        var options = Options ?? DefaultOptionsOf(OwnHost) ?? new RESTClientOptions();
 
         var token = options.AccessToken ?? PrefsController.GetAccessToken() ?? "";
         // A token that could break the header line is never sent: the request then goes out like one
@@ -111,11 +134,11 @@ public class RESTClient : Component
         if (token.Any(char.IsControl)) token = "";
         accessToken = "Bearer " + token;
 
-        var dataPath = options.PersistentDataPath ?? Host.Platform.PersistentDataPath;
+        var dataPath = options.PersistentDataPath ?? OwnHost.Platform.PersistentDataPath;
         globalAssetPath = Path.Combine(dataPath, AssetFolderName);
         _platform = options.Platform;
-        _apiBase = options.ApiBaseAddress ?? activeEPBaseURL;
-        _bundleBase = options.BundleBaseAddress ?? getContentBundleURL;
+        _apiBase = options.ApiBaseAddress ?? BackendSettings.Of(OwnHost).ApiBaseAddress;
+        _bundleBase = options.BundleBaseAddress ?? BackendSettings.Of(OwnHost).BundleBaseAddress;
         _idleTimeout = options.IdleTimeout;
 
         mHttpClient = options.Handler is null ? new HttpClient() : new HttpClient(options.Handler, disposeHandler: false);

@@ -29,7 +29,7 @@ public abstract class Component
     protected static EngineHost Host => EngineHost.Current ?? throw new InvalidOperationException("No engine host is running.");
 
     /// <summary>The host of the scene this component is in; the host running on this thread while it is in none.</summary>
-    private EngineHost OwnHost => _owner?.Scene?.Host ?? Host;
+    protected EngineHost OwnHost => _owner?.Scene?.Host ?? Host;
 
     public string Name => SceneObject.Name;
 

@@ -71,7 +71,7 @@ public sealed class AccountsApp : IAsyncDisposable
 
     private void StartScene(bool markTutorialOffered)
     {
-        RESTClient.DefaultOptions = new RESTClientOptions { ApiBaseAddress = ApiBase, BundleBaseAddress = ApiBase };
+        App.Backend = new RESTClientOptions { ApiBaseAddress = ApiBase, BundleBaseAddress = ApiBase };
         if (markTutorialOffered) Host.Run(() => PrefsController.ShowTutorial());
         App.Load(LoginScene.BuildIndex, offerTutorial: !markTutorialOffered);
     }
@@ -173,7 +173,6 @@ public sealed class AccountsApp : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         App.Dispose();
-        RESTClient.DefaultOptions = null;
         if (Server is not null) await Server.DisposeAsync();
         try { Directory.Delete(_serverFolder, recursive: true); }
         catch (IOException) { }

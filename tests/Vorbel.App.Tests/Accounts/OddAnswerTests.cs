@@ -34,8 +34,7 @@ public class OddAnswerTests
 
     private static AppTestHost Start(CannedAnswers answers, string? token = null, Action? beforeStart = null)
     {
-        RESTClient.DefaultOptions = new RESTClientOptions { ApiBaseAddress = "http://backend.test/", BundleBaseAddress = "http://backend.test/", Handler = answers };
-        var app = new AppTestHost();
+        var app = new AppTestHost(backend: new RESTClientOptions { ApiBaseAddress = "http://backend.test/", BundleBaseAddress = "http://backend.test/", Handler = answers });
         app.Host.Run(() =>
         {
             PrefsController.ShowTutorial();
@@ -64,20 +63,16 @@ public class OddAnswerTests
     {
         var answers = new CannedAnswers(status, body);
         using var app = Start(answers);
-        try
-        {
-            // A token from an earlier sign-in in the shared record must not come back.
-            AuthDataClass.authDataClass.accessToken = "earlier-token";
-            app.Host.Type("UsernameIF", "demo@vorbel.hu");
-            app.Host.Type("PasswordIF", "vorbel123");
-            app.Host.Click("LoginButton");
-            await app.Host.StepUntilAsync(() => Notice(app)?.Title == "Valami nem jó!", what: "the failure notice");
-            Assert.Equal("Váratlan hiba lépett fel! Kérlek próbáld meg újból.", Notice(app)!.Value.Body);
-            Assert.Single(app.Host.OpenWindows());
-            Assert.Equal("", PrefsController.GetAccessToken());
-            Assert.Equal(LoginScene.Name, app.Host.ActiveScene!.Name);
-        }
-        finally { RESTClient.DefaultOptions = null; }
+        // A token from an earlier sign-in in the shared record must not come back.
+        AuthDataClass.authDataClass.accessToken = "earlier-token";
+        app.Host.Type("UsernameIF", "demo@vorbel.hu");
+        app.Host.Type("PasswordIF", "vorbel123");
+        app.Host.Click("LoginButton");
+        await app.Host.StepUntilAsync(() => Notice(app)?.Title == "Valami nem jó!", what: "the failure notice");
+        Assert.Equal("Váratlan hiba lépett fel! Kérlek próbáld meg újból.", Notice(app)!.Value.Body);
+        Assert.Single(app.Host.OpenWindows());
+        Assert.Equal("", PrefsController.GetAccessToken());
+        Assert.Equal(LoginScene.Name, app.Host.ActiveScene!.Name);
     }
 
     [Fact]
@@ -85,16 +80,12 @@ public class OddAnswerTests
     {
         var answers = new CannedAnswers(200, "{\"accessToken\":\"tok-123\",\"tokenType\":\"Bearer\",\"expires\":3600}");
         using var app = Start(answers);
-        try
-        {
-            app.Host.Type("UsernameIF", "demo@vorbel.hu");
-            app.Host.Type("PasswordIF", "vorbel123");
-            app.Host.Click("LoginButton");
-            await app.Host.StepUntilAsync(() => app.Host.ActiveScene?.Name == MainScene.Name, what: "the main scene");
-            Assert.Equal("tok-123", PrefsController.GetAccessToken());
-            Assert.Equal("Bearer", AuthDataClass.authDataClass.tokenType);
-        }
-        finally { RESTClient.DefaultOptions = null; }
+        app.Host.Type("UsernameIF", "demo@vorbel.hu");
+        app.Host.Type("PasswordIF", "vorbel123");
+        app.Host.Click("LoginButton");
+        await app.Host.StepUntilAsync(() => app.Host.ActiveScene?.Name == MainScene.Name, what: "the main scene");
+        Assert.Equal("tok-123", PrefsController.GetAccessToken());
+        Assert.Equal("Bearer", AuthDataClass.authDataClass.tokenType);
     }
 
     [Theory]
@@ -105,20 +96,16 @@ public class OddAnswerTests
     {
         var answers = new CannedAnswers(400, body);
         using var app = Start(answers);
-        try
-        {
-            app.Host.Click("SignupLinkButton");
-            app.Host.StepSeconds(0.5);
-            app.Host.Type("usernameIF", "uj.tanulo@vorbel.hu");
-            app.Host.Type("passwordIF", "titok123");
-            app.Host.Type("passwordAgainIF", "titok123");
-            app.Host.Click("PrivacyToggle");
-            app.Host.Click("SignupButton");
-            await app.Host.StepUntilAsync(() => Notice(app)?.Title == title, what: "the notice " + title);
-            Assert.Equal(text, Notice(app)!.Value.Body);
-            Assert.Single(app.Host.OpenWindows());
-        }
-        finally { RESTClient.DefaultOptions = null; }
+        app.Host.Click("SignupLinkButton");
+        app.Host.StepSeconds(0.5);
+        app.Host.Type("usernameIF", "uj.tanulo@vorbel.hu");
+        app.Host.Type("passwordIF", "titok123");
+        app.Host.Type("passwordAgainIF", "titok123");
+        app.Host.Click("PrivacyToggle");
+        app.Host.Click("SignupButton");
+        await app.Host.StepUntilAsync(() => Notice(app)?.Title == title, what: "the notice " + title);
+        Assert.Equal(text, Notice(app)!.Value.Body);
+        Assert.Single(app.Host.OpenWindows());
     }
 
     [Theory]
@@ -131,20 +118,16 @@ public class OddAnswerTests
         var answers = new CannedAnswers(status, body);
         using var app = Start(answers, token: "stored-token",
             beforeStart: () => UserDataClass.userDataClass = new UserDataClass.DataClass { fullName = "Earlier Pupil" });
-        try
-        {
-            await app.Host.StepUntilAsync(() => app.Host.ActiveScene?.Name == MainScene.Name, what: "the main scene");
-            await app.Host.StepUntilAsync(() => answers.Requests >= 2, what: "the profile request");
-            await app.Host.SettleAsync(200);
+        await app.Host.StepUntilAsync(() => app.Host.ActiveScene?.Name == MainScene.Name, what: "the main scene");
+        await app.Host.StepUntilAsync(() => answers.Requests >= 2, what: "the profile request");
+        await app.Host.SettleAsync(200);
 
-            Assert.Equal(notice, Notice(app)?.Body);
-            Assert.Equal("", app.Host.Text("UserNameText"));
-            Assert.Equal("", app.Host.Text("EmailAddressText"));
-            Assert.Equal("stored-token", PrefsController.GetAccessToken());
-            if (status is >= 200 and < 300) Assert.Null(UserDataClass.userDataClass.fullName);
-            else Assert.Equal("Earlier Pupil", UserDataClass.userDataClass.fullName);
-        }
-        finally { RESTClient.DefaultOptions = null; }
+        Assert.Equal(notice, Notice(app)?.Body);
+        Assert.Equal("", app.Host.Text("UserNameText"));
+        Assert.Equal("", app.Host.Text("EmailAddressText"));
+        Assert.Equal("stored-token", PrefsController.GetAccessToken());
+        if (status is >= 200 and < 300) Assert.Null(UserDataClass.userDataClass.fullName);
+        else Assert.Equal("Earlier Pupil", UserDataClass.userDataClass.fullName);
     }
 
     [Theory]
@@ -155,15 +138,11 @@ public class OddAnswerTests
     {
         var answers = new CannedAnswers(status, "", reason);
         using var app = Start(answers, token: "stored-token");
-        try
-        {
-            await app.Host.StepUntilAsync(() => app.Host.ActiveScene?.Name == MainScene.Name, what: "the main scene");
-            await app.Host.StepUntilAsync(() => answers.Requests >= 2, what: "the profile request");
-            await app.Host.SettleAsync(200);
+        await app.Host.StepUntilAsync(() => app.Host.ActiveScene?.Name == MainScene.Name, what: "the main scene");
+        await app.Host.StepUntilAsync(() => answers.Requests >= 2, what: "the profile request");
+        await app.Host.SettleAsync(200);
 
-            Assert.Equal(refused ? "" : "stored-token", PrefsController.GetAccessToken());
-            Assert.Equal(refused, Notice(app) is not null);
-        }
-        finally { RESTClient.DefaultOptions = null; }
+        Assert.Equal(refused ? "" : "stored-token", PrefsController.GetAccessToken());
+        Assert.Equal(refused, Notice(app) is not null);
     }
 }

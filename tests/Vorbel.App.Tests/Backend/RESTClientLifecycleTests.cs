@@ -109,4 +109,57 @@ public sealed class RESTClientLifecycleTests : IDisposable
         Assert.Equal((200_000L, (long?)200_000), (seen[^1].Bytes, seen[^1].Total));
         Assert.True(File.Exists(Path.Combine(_root, "data", "AssetData", "mat.kelbin")));
     }
+
+    [Fact]
+    public async Task Scene_clients_take_the_default_options_of_their_own_host_and_their_own_options_first()
+    {
+        // A second run of the app in the same process, made after this one, with other defaults.
+        var otherRoot = _root + "-other";
+        using var other = new HeadlessHost(new PlatformServices
+        {
+            IsDevelopmentRun = true,
+            PersistentDataPath = Path.Combine(otherRoot, "data"),
+            ConfigPath = Path.Combine(otherRoot, "config"),
+            Credentials = new MemoryCredentialStore(),
+        });
+        try
+        {
+            StubHandler mine = new(HttpStatusCode.OK, "[]"), theirs = new(HttpStatusCode.OK, "[]"), own = new(HttpStatusCode.OK, "[]");
+            var theirOptions = new RESTClientOptions { Handler = theirs, ApiBaseAddress = "http://theirs.test/" };
+            RESTClient.SetDefaultOptions(_host, new RESTClientOptions { Handler = mine, ApiBaseAddress = "http://mine.test/" });
+            RESTClient.SetDefaultOptions(other, theirOptions);
+            RESTClient? myClient = null, theirClient = null, withOptions = null;
+            _host.RegisterScene(1, "Main", scene =>
+            {
+                myClient = scene.Create("Backend").AddComponent<RESTClient>();
+                withOptions = scene.Create("Own").AddComponent<RESTClient>(c => c.Options = new RESTClientOptions { Handler = own, ApiBaseAddress = "http://own.test/" });
+            });
+            other.RegisterScene(1, "Main", scene => theirClient = scene.Create("Backend").AddComponent<RESTClient>());
+            _host.LoadSceneNow(1);
+            other.LoadSceneNow(1);
+
+            await myClient!.GetQuizHistoryAsync();
+            await theirClient!.GetQuizHistoryAsync();
+            await withOptions!.GetQuizHistoryAsync();
+
+            Assert.Equal("http://mine.test/api/quiz/get-my-history", mine.Single.Uri.ToString());
+            Assert.Equal("http://theirs.test/api/quiz/get-my-history", theirs.Single.Uri.ToString());
+            Assert.Equal("http://own.test/api/quiz/get-my-history", own.Single.Uri.ToString());
+
+            // Without defaults a host's clients go back to its deployment setting; the other host keeps its own.
+            RESTClient.SetDefaultOptions(_host, null);
+            BackendSettings.Use(_host, BackendSettings.ForBaseAddresses("http://settings.test:8081/", "http://settings.test:8001/assetbundles/"));
+            _host.LoadSceneNow(1);
+            Assert.Equal("http://settings.test:8081/", myClient.ApiBaseAddress);
+            Assert.Equal("http://settings.test:8001/assetbundles/", myClient.BundleBaseAddress);
+            Assert.Null(RESTClient.DefaultOptionsOf(_host));
+            Assert.Same(theirOptions, RESTClient.DefaultOptionsOf(other));
+            Assert.Empty(_host.Errors);
+            Assert.Empty(other.Errors);
+        }
+        finally
+        {
+            if (Directory.Exists(otherRoot)) Directory.Delete(otherRoot, recursive: true);
+        }
+    }
 }

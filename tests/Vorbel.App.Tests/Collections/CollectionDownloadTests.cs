@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Vorbel.App.Tests.Stage;
+using Vorbel.App.Tests.TestSupport;
 using Vorbel.Content;
 using Vorbel.Engine;
 using Vorbel.RESTFull;
@@ -246,7 +247,7 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
     [Fact]
     public async Task No_connection_tells_the_pupil_to_check_the_internet_and_changes_no_file()
     {
-        var s = Session(StageSession.ClosedPortOptions());
+        var s = Session(AppTestHost.ClosedPortOptions());
 
         await s.RunVisibleAsync(Solar);
         var silent = await s.RunAsync(() => s.Collections.GetContentBundleAsyncSilent("mat_all_new", ["kocka"]));

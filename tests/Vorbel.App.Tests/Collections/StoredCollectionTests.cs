@@ -1,4 +1,5 @@
 using Vorbel.App.Tests.Stage;
+using Vorbel.App.Tests.TestSupport;
 using Vorbel.Core;
 using Vorbel.Engine;
 using Vorbel.RESTFull;
@@ -143,7 +144,7 @@ public sealed class StoredCollectionTests : IAsyncLifetime
         await PressAsync(first, Solar);
         var stored = File.ReadAllBytes(Path.Combine(first.AssetFolder, Solar + ".kelbin"));
 
-        var offline = Session(StageSession.ClosedPortOptions(), dataFolderOf: first.DataFolder);
+        var offline = Session(AppTestHost.ClosedPortOptions(), dataFolderOf: first.DataFolder);
         offline.Show("CollectionsScreen");
         Assert.Equal("Megnyitás", ButtonText(offline, Solar));
         Assert.Equal("Letöltés", ButtonText(offline, Cube));

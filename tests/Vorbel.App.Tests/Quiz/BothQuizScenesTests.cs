@@ -18,7 +18,6 @@ public sealed class BothQuizScenesTests(QuizServerFixture server) : IClassFixtur
     public void Dispose()
     {
         _handler.Dispose();
-        RESTClient.DefaultOptions = null;
     }
 
     /// <summary>Counts the requests of the app's backend clients and passes them on to the reference server.</summary>
@@ -42,7 +41,7 @@ public sealed class BothQuizScenesTests(QuizServerFixture server) : IClassFixtur
     private async Task<(QuizDriver Quiz, QuizFlow Flow, QuestionEngine Engine)> OpenAsync(AppTestHost app, string scene)
     {
         var token = scene == "main" ? await server.SignInDemoPupilAsync() : null;
-        RESTClient.DefaultOptions = new RESTClientOptions { ApiBaseAddress = server.ApiBase, BundleBaseAddress = server.BundleBase, Handler = _handler };
+        app.Backend = new RESTClientOptions { ApiBaseAddress = server.ApiBase, BundleBaseAddress = server.BundleBase, Handler = _handler };
         QuizDriver quiz;
         if (token is not null)
         {

@@ -10,8 +10,8 @@ public sealed class GuestJourneyTests(QuizServerFixture server) : IClassFixture<
     [Fact]
     public async Task A_guest_sets_up_once_plays_a_quiz_without_models_and_finds_the_way_back()
     {
-        server.UseThisServer();
         using var app = new AppTestHost(developmentRun: false);
+        server.UseThisServer(app);
         var host = app.Load(0);
         host.Click("GuestQuizButton");
         host.Step();

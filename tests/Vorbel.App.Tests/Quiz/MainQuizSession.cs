@@ -7,7 +7,7 @@ public static class MainQuizSession
 {
     public static async Task<QuizDriver> OpenAsync(QuizServerFixture server, AppTestHost app)
     {
-        server.UseThisServer();
+        server.UseThisServer(app);
         var token = await server.SignInDemoPupilAsync();
         app.Host.Run(() => PrefsController.SetAccessToken(token));
         app.Load(1);

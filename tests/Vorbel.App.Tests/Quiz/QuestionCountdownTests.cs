@@ -19,8 +19,7 @@ public sealed class QuestionCountdownTests : IDisposable
     public QuestionCountdownTests()
     {
         // Nothing here talks to a backend; should anything try, it meets a closed port.
-        RESTClient.DefaultOptions = new RESTClientOptions { ApiBaseAddress = ClosedPort.BaseAddress(), BundleBaseAddress = ClosedPort.BaseAddress() };
-        _app = new AppTestHost();
+        _app = new AppTestHost(backend: new RESTClientOptions { ApiBaseAddress = ClosedPort.BaseAddress(), BundleBaseAddress = ClosedPort.BaseAddress() });
         _quiz = GuestQuizSession.Open(_app);
         _flow = _quiz.Host.Get<GuestQuizController>("[Controllers]/GuestQuizController");
     }
@@ -28,7 +27,6 @@ public sealed class QuestionCountdownTests : IDisposable
     public void Dispose()
     {
         _app.Dispose();
-        RESTClient.DefaultOptions = null;
     }
 
     /// <summary>Starts a one-question quiz with the given time limit text and three answers, the second one correct.</summary>

@@ -48,8 +48,7 @@ public sealed class QuizEntryTests(QuizServerFixture server) : IClassFixture<Qui
     public async Task A_missing_field_is_named_and_marked_and_nothing_is_sent(string quizId, string name, string title, string body, bool idMarked, bool nameMarked)
     {
         await using var backend = new TinyHttpServer((_, stream) => TinyHttpServer.WriteResponseAsync(stream, 500, "Error", ""));
-        RESTClient.DefaultOptions = new RESTClientOptions { ApiBaseAddress = backend.BaseAddress, BundleBaseAddress = backend.BaseAddress };
-        using var app = new AppTestHost();
+        using var app = new AppTestHost(backend: new RESTClientOptions { ApiBaseAddress = backend.BaseAddress, BundleBaseAddress = backend.BaseAddress });
         var quiz = GuestQuizSession.Open(app);
         var idField = quiz.Host.Get<InputField>(QuizDriver.Entry + "QuizEntryIdField");
         var nameField = quiz.Host.Get<InputField>(QuizDriver.Entry + "QuizEntryNameField");
@@ -84,8 +83,7 @@ public sealed class QuizEntryTests(QuizServerFixture server) : IClassFixture<Qui
         await using var backend = new TinyHttpServer((request, stream) => request.Path.Contains("is-active-quiz", StringComparison.Ordinal)
             ? TinyHttpServer.WriteResponseAsync(stream, activeStatus, "X", activeBody)
             : TinyHttpServer.WriteResponseAsync(stream, questionStatus, "X", Encoding.UTF8.GetBytes(questionBody), "application/json"));
-        RESTClient.DefaultOptions = new RESTClientOptions { ApiBaseAddress = backend.BaseAddress, BundleBaseAddress = backend.BaseAddress };
-        using var app = new AppTestHost();
+        using var app = new AppTestHost(backend: new RESTClientOptions { ApiBaseAddress = backend.BaseAddress, BundleBaseAddress = backend.BaseAddress });
         var quiz = GuestQuizSession.Open(app);
 
         for (var attempt = 1; attempt <= 2; attempt++)
@@ -104,13 +102,12 @@ public sealed class QuizEntryTests(QuizServerFixture server) : IClassFixture<Qui
     [Fact]
     public async Task No_connection_gives_a_connection_hint_and_the_form_can_be_used_again()
     {
-        RESTClient.DefaultOptions = new RESTClientOptions { ApiBaseAddress = ClosedPort.BaseAddress(), BundleBaseAddress = ClosedPort.BaseAddress() };
-        using var app = new AppTestHost();
+        using var app = new AppTestHost(backend: new RESTClientOptions { ApiBaseAddress = ClosedPort.BaseAddress(), BundleBaseAddress = ClosedPort.BaseAddress() });
         var quiz = GuestQuizSession.Open(app);
         await quiz.EnterAsync("1001", "Bori");
         quiz.CloseNotice("Valami nem jó!", "Ellenőrízd le, hogy van-e internetkapcsolatod!");
 
-        server.UseThisServer();
+        server.UseThisServer(app);
         var again = GuestQuizSession.Restart(app);
         await again.EnterAsync("1001", "Bori");
         Assert.Equal("BeginQuizScreen", again.CurrentScreen);
@@ -141,11 +138,10 @@ public sealed class QuizEntryTests(QuizServerFixture server) : IClassFixture<Qui
                 try { await Task.Delay(Timeout.Infinite, quiet.Token); } catch (OperationCanceledException) { }
             }
         });
-        RESTClient.DefaultOptions = new RESTClientOptions
+        using var app = new AppTestHost(backend: new RESTClientOptions
         {
             ApiBaseAddress = backend.BaseAddress, BundleBaseAddress = backend.BaseAddress, IdleTimeout = TimeSpan.FromMilliseconds(300),
-        };
-        using var app = new AppTestHost();
+        });
         var quiz = GuestQuizSession.Open(app);
 
         await quiz.EnterAsync("7", "Bori");
@@ -167,8 +163,7 @@ public sealed class QuizEntryTests(QuizServerFixture server) : IClassFixture<Qui
             // The token expired between the questions and the models.
             _ => TinyHttpServer.WriteResponseAsync(stream, 401, "Unauthorized", ""),
         });
-        RESTClient.DefaultOptions = new RESTClientOptions { ApiBaseAddress = backend.BaseAddress, BundleBaseAddress = backend.BaseAddress + "assetbundles/" };
-        using var app = new AppTestHost();
+        using var app = new AppTestHost(backend: new RESTClientOptions { ApiBaseAddress = backend.BaseAddress, BundleBaseAddress = backend.BaseAddress + "assetbundles/" });
         app.Host.Run(() => PrefsController.SetAccessToken("soon-refused"));
         app.Load(1);
         var quiz = new QuizDriver(app);
@@ -204,8 +199,7 @@ public sealed class QuizEntryTests(QuizServerFixture server) : IClassFixture<Qui
         await using var backend = new TinyHttpServer((request, stream) => request.Path.Contains("is-active-quiz", StringComparison.Ordinal)
             ? TinyHttpServer.WriteResponseAsync(stream, 200, "OK", "true")
             : TinyHttpServer.WriteResponseAsync(stream, 200, "OK", Encoding.UTF8.GetBytes(questions), "application/json"));
-        RESTClient.DefaultOptions = new RESTClientOptions { ApiBaseAddress = backend.BaseAddress, BundleBaseAddress = backend.BaseAddress };
-        using var app = new AppTestHost();
+        using var app = new AppTestHost(backend: new RESTClientOptions { ApiBaseAddress = backend.BaseAddress, BundleBaseAddress = backend.BaseAddress });
         var quiz = GuestQuizSession.Open(app);
         await quiz.EnterAsync("77", "Bori");
         Assert.Equal("10", quiz.Host.Text(QuizDriver.Begin + "QuizInfoCard/QuizSumPointsText"));

@@ -7,13 +7,9 @@ using Vorbel.Shell;
 namespace Vorbel.App.Tests.Quiz;
 
 /// <summary>The guest scenes' and the quiz screens' controls: touch-sized, readable, on the canvas, apart from each other.</summary>
-public sealed class QuizLayoutTests : IDisposable
+// The app's hosts reach a closed loopback port unless told otherwise; these tests send nothing.
+public sealed class QuizLayoutTests
 {
-    public QuizLayoutTests() =>
-        RESTClient.DefaultOptions = new RESTClientOptions { ApiBaseAddress = ClosedPort.BaseAddress(), BundleBaseAddress = ClosedPort.BaseAddress() };
-
-    public void Dispose() => RESTClient.DefaultOptions = null;
-
     [Theory]
     [InlineData(4, "GuestSetupScreen")]
     [InlineData(5, "QuizMainScreen")]

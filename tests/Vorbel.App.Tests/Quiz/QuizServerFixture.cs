@@ -1,3 +1,4 @@
+using Vorbel.App.Tests.TestSupport;
 using Vorbel.Content;
 using Vorbel.RESTFull;
 using Vorbel.Server;
@@ -6,8 +7,8 @@ namespace Vorbel.App.Tests.Quiz;
 
 /// <summary>
 /// The reference server of one test class, started in-process on loopback ports with a temporary
-/// SQLite file and a temporary bundle folder holding the demo collections. The app's backend clients
-/// are pointed at it through the class-wide client options while the class runs.
+/// SQLite file and a temporary bundle folder holding the demo collections. A test points the backend
+/// clients of its app at it with <see cref="UseThisServer"/>.
 /// </summary>
 public sealed class QuizServerFixture : IAsyncLifetime
 {
@@ -35,12 +36,11 @@ public sealed class QuizServerFixture : IAsyncLifetime
             // Sign-in is not what these tests exercise; keep password hashing cheap.
             Pbkdf2Iterations = 1000,
         });
-        UseThisServer();
     }
 
-    /// <summary>Makes every backend client created from now on talk to this server.</summary>
-    public void UseThisServer() =>
-        RESTClient.DefaultOptions = new RESTClientOptions { ApiBaseAddress = ApiBase, BundleBaseAddress = BundleBase };
+    /// <summary>Makes every backend client of <paramref name="app"/> created from now on talk to this server.</summary>
+    public void UseThisServer(AppTestHost app) =>
+        app.Backend = new RESTClientOptions { ApiBaseAddress = ApiBase, BundleBaseAddress = BundleBase };
 
     /// <summary>Signs the demo pupil in over the API and returns the access token.</summary>
     public async Task<string> SignInDemoPupilAsync()
@@ -109,7 +109,6 @@ public sealed class QuizServerFixture : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        RESTClient.DefaultOptions = null;
         if (_server is not null) await _server.DisposeAsync();
         try { Directory.Delete(_root, recursive: true); }
         catch (IOException) { }

@@ -87,7 +87,7 @@ internal sealed class ResultsApp : IAsyncDisposable
     }
 
     private void UseBackend(string api, string bundles, TimeSpan? idleTimeout = null) =>
-        RESTClient.DefaultOptions = new RESTClientOptions
+        App.Backend = new RESTClientOptions
         {
             ApiBaseAddress = api, BundleBaseAddress = bundles, Handler = _log,
             IdleTimeout = idleTimeout ?? RESTClientOptions.DefaultIdleTimeout,
@@ -205,7 +205,6 @@ internal sealed class ResultsApp : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        RESTClient.DefaultOptions = null;
         App.Dispose();
         if (Server is not null) await Server.DisposeAsync();
         if (Tiny is not null) await Tiny.DisposeAsync();

@@ -115,7 +115,7 @@ public class ResultsListTests
         closed.Start();
         var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
         closed.Stop();
-        Vorbel.RESTFull.RESTClient.DefaultOptions = new Vorbel.RESTFull.RESTClientOptions { ApiBaseAddress = $"http://127.0.0.1:{port}/" };
+        app.App.Backend = new Vorbel.RESTFull.RESTClientOptions { ApiBaseAddress = $"http://127.0.0.1:{port}/" };
         app.OpenMainScene();
         await app.OpenHistoryAsync();
 

@@ -53,12 +53,11 @@ public sealed class StageSession : IDisposable
     public static StageSession Start(RESTClientOptions? rest = null, string? token = null, bool developmentRun = false, string? reuseDataOf = null, IImageTracker? tracker = null)
     {
         var analytics = new RecordingAnalytics();
-        RESTClient.DefaultOptions = rest ?? ClosedPortOptions();
         var app = new AppTestHost(developmentRun, p =>
         {
             p.Analytics = analytics;
             if (reuseDataOf is not null) p.PersistentDataPath = reuseDataOf;
-        });
+        }, rest);
         try
         {
             if (token is not null) app.Host.Run(() => PrefsController.SetAccessToken(token));
@@ -72,13 +71,6 @@ public sealed class StageSession : IDisposable
             app.Dispose();
             throw;
         }
-    }
-
-    /// <summary>Backend addresses on a loopback port nothing listens on: every request fails to connect.</summary>
-    public static RESTClientOptions ClosedPortOptions()
-    {
-        var closed = "http://127.0.0.1:" + AppTestHost.ClosedPort() + "/";
-        return new RESTClientOptions { ApiBaseAddress = closed, BundleBaseAddress = closed + "assetbundles/" };
     }
 
     /// <summary>Switches to a screen and lets its show animation finish.</summary>
@@ -142,7 +134,6 @@ public sealed class StageSession : IDisposable
     {
         var errors = Host.Errors.Select(e => e.GetType().Name + ": " + e.Message).ToList();
         _app.Dispose();
-        RESTClient.DefaultOptions = null;
         // Nothing the stage or the flows did may have died on the main thread.
         Assert.Empty(errors);
     }

@@ -16,8 +16,9 @@ public sealed class AppTestHost : IDisposable
 {
     private readonly bool _developmentRun;
     private readonly Action<PlatformServices>? _configure;
+    private RESTClientOptions _backend;
 
-    public AppTestHost(bool developmentRun = true, Action<PlatformServices>? configure = null)
+    public AppTestHost(bool developmentRun = true, Action<PlatformServices>? configure = null, RESTClientOptions? backend = null)
     {
         _developmentRun = developmentRun;
         _configure = configure;
@@ -28,12 +29,29 @@ public sealed class AppTestHost : IDisposable
         Directory.CreateDirectory(DataPath);
         // Never talk to whatever happens to listen on the usual backend ports of this machine:
         // until a test points the clients at its own server, they reach a closed loopback port.
-        if (RESTClient.DefaultOptions is null)
-        {
-            var closed = "http://127.0.0.1:" + ClosedPort() + "/";
-            RESTClient.DefaultOptions = new RESTClientOptions { ApiBaseAddress = closed, BundleBaseAddress = closed + "assetbundles/" };
-        }
+        _backend = backend ?? ClosedPortOptions();
         Host = Create();
+    }
+
+    /// <summary>Options that reach a loopback port nothing listens on.</summary>
+    public static RESTClientOptions ClosedPortOptions()
+    {
+        var closed = "http://127.0.0.1:" + ClosedPort() + "/";
+        return new RESTClientOptions { ApiBaseAddress = closed, BundleBaseAddress = closed + "assetbundles/" };
+    }
+
+    /// <summary>
+    /// What the backend clients of this app's scenes are set up with (addresses, handlers), now and
+    /// after a <see cref="Restart"/>; set it before the scene whose clients should use it loads.
+    /// </summary>
+    public RESTClientOptions Backend
+    {
+        get => _backend;
+        set
+        {
+            _backend = value ?? throw new ArgumentNullException(nameof(value));
+            RESTClient.SetDefaultOptions(Host, value);
+        }
     }
 
     /// <summary>A loopback port that nothing listens on (it was free a moment ago).</summary>
@@ -92,6 +110,7 @@ public sealed class AppTestHost : IDisposable
         _configure?.Invoke(platform);
         var resources = new ResourceStore();
         var host = new HeadlessHost(platform, resources);
+        RESTClient.SetDefaultOptions(host, _backend);
         AppScenes.RegisterAll(host);
         return host;
     }
@@ -107,7 +126,6 @@ public sealed class AppTestHost : IDisposable
     {
         Host.Dispose();
         ResetClassWideState();
-        RESTClient.DefaultOptions = null;
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

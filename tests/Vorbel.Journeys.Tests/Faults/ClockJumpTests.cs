@@ -24,7 +24,6 @@ public sealed class ClockJumpTests : IDisposable
         AnalyitcsDataClass.analyitcsDataClass = new AnalyitcsDataClass.DataClass();
         // Nothing here needs a backend; should anything try, it meets a closed loopback port.
         var closed = "http://127.0.0.1:" + ClosedPort() + "/";
-        RESTClient.DefaultOptions = new RESTClientOptions { ApiBaseAddress = closed, BundleBaseAddress = closed + "assetbundles/" };
         var platform = new PlatformServices
         {
             IsDevelopmentRun = true,
@@ -32,6 +31,7 @@ public sealed class ClockJumpTests : IDisposable
             PersistentDataPath = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName,
         };
         _host = new HeadlessHost(platform, new ResourceStore());
+        RESTClient.SetDefaultOptions(_host, new RESTClientOptions { ApiBaseAddress = closed, BundleBaseAddress = closed + "assetbundles/" });
         AppScenes.RegisterAll(_host);
         _host.LoadSceneNow(GuestQuizScene.BuildIndex);
         _host.Step(2);
@@ -40,7 +40,6 @@ public sealed class ClockJumpTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        RESTClient.DefaultOptions = null;
         LanguageHandler.instance = null;
         try { Directory.Delete(_root, recursive: true); }
         catch (IOException) { }
