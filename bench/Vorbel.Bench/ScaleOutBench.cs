@@ -70,8 +70,16 @@ public static class ScaleOutBench
             }
 
             await ServerBench.MeasureAsync(viaThree, Warmup, Submit).ConfigureAwait(false);
+            var load = CpuUse.LoadAverage();
+            using var self = Process.GetCurrentProcess();
+            var processes = servers.Select(s => s.Process).Append(self).ToArray();
+            var cpu = CpuUse.Start(processes);
             var single = await ServerBench.MeasureAsync(viaOne, Phase, Submit).ConfigureAwait(false);
+            var (singleBusy, singleCores) = cpu.Stop(processes);
+            cpu = CpuUse.Start(processes);
             var triple = await ServerBench.MeasureAsync(viaThree, Phase, Submit).ConfigureAwait(false);
+            var (tripleBusy, tripleCores) = cpu.Stop(processes);
+            var tripleByName = cpu.CoresByName();
 
             // One of the three killed hard 1.5 s into a phase.
             statuses.Clear();
@@ -122,6 +130,8 @@ public static class ScaleOutBench
             [
                 new BenchRow("PostgreSQL: submit throughput, 3 instances behind nginx (150 clients)", Math.Round(triple.Throughput), Math.Round(single.Throughput), "req/s",
                     "≥ 2x one instance behind nginx on the same database", triple.Errors == 0 && ratio >= 2),
+                new BenchRow($"PostgreSQL: machine busy while 3 instances serve (all {Environment.ProcessorCount} cores: instances, PostgreSQL, nginx, clients)", Math.Round(tripleBusy), Math.Round(singleBusy), "%",
+                    $"informational; cores used per instance: one {S(singleCores[processes[0].Id])}, three {string.Join(" + ", processes.Take(3).Select(p => S(tripleCores[p.Id])))}; with three: PostgreSQL {S(tripleByName.GetValueOrDefault("postgres"))}, nginx {S(tripleByName.GetValueOrDefault("nginx"))}, the 150 clients {S(tripleCores[self.Id])}; load average before {load}", true),
                 new BenchRow("PostgreSQL: submit p99 latency, 3 instances (150 clients)", Math.Round(triple.P99, 2), Math.Round(single.P99, 2), "ms",
                     "p99 < 50 ms", triple.Errors == 0 && triple.P99 < 50),
                 new BenchRow("PostgreSQL: submit p50 latency, 3 instances (150 clients)", Math.Round(triple.P50, 2), Math.Round(single.P50, 2), "ms", "informational", true),

@@ -61,6 +61,8 @@ public static class Program
         {
             // The AR screen's reset button puts the simulated camera back where it starts.
             platform.ResetTrackerView = window.Camera.Reset;
+            // Through a live camera the view is wherever the camera is: the button shows only while the simulated one is drawn.
+            if (camera is not null) platform.CanResetTrackerView = () => camera.Mode == Camera.CameraViewMode.Fallback;
             // SIGTERM (a logout of the desktop session, a service manager) ends the app like closing its
             // window, so the embedded server stores what it accepted and the credential store flushes.
             using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(

@@ -125,8 +125,10 @@ public static class ServerHost
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            // Counted by network as the other per-address limits are: an IPv6 client could otherwise take a fresh address
+            // of its /64 for every guess.
             o.AddPolicy(ApiEndpoints.AuthRateLimitPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
-                http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                ClientAddress.KeyOf(http.Connection.RemoteIpAddress),
                 _ => new FixedWindowRateLimiterOptions
                 {
                     PermitLimit = options.AuthRateLimitPermits,

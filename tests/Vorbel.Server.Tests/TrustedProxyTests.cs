@@ -45,6 +45,48 @@ public sealed class TrustedProxyTests
         }
     }
 
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task The_sign_in_budget_counts_an_IPv6_client_by_its_network_on_either_store(StoreKind store)
+    {
+        var options = await TestStores.UseAsync(new ServerOptions
+        {
+            DataFolder = TestFolders.NewFolder(), ApiPort = 0, BundlePort = 0, Pbkdf2Iterations = 1_000,
+            AuthRateLimitPermits = 2, AuthRateLimitWindow = TimeSpan.FromMinutes(5),
+        }, store);
+        options.TrustedProxies.Add("127.0.0.1");
+        try
+        {
+            await using var server = await ServerHost.StartAsync(options);
+            var balancer = Api.ClientFrom(server.ApiBaseAddress, IPAddress.Parse("127.0.0.1"));
+
+            async Task<HttpStatusCode> SignInAsync(string forwardedFor)
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Post, "api/auth/signin") { Content = Api.Json("""{"email":"demo@vorbel.hu","password":"rossz"}""") };
+                req.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
+                using var r = await balancer.SendAsync(req);
+                return r.StatusCode;
+            }
+
+            // A new address of the same /64 for every guess still spends one budget.
+            Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync("2001:db8:5:7::a"));
+            Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync("2001:db8:5:7::b"));
+            Assert.Equal(HttpStatusCode.TooManyRequests, await SignInAsync("2001:db8:5:7:ffff:1:2:3"));
+            // Another network has a budget of its own.
+            Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync("2001:db8:5:8::a"));
+            // An IPv4 client is counted by its address, also when it arrives mapped into IPv6.
+            Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync("192.0.2.30"));
+            Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync("::ffff:192.0.2.30"));
+            Assert.Equal(HttpStatusCode.TooManyRequests, await SignInAsync("192.0.2.30"));
+            Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync("192.0.2.31"));
+        }
+        finally
+        {
+            TestFolders.Delete(options.DataFolder);
+        }
+    }
+
     [Fact]
     public void A_trusted_proxy_must_be_an_address()
     {

@@ -74,6 +74,12 @@ public sealed class PlatformServices
 
     /// <summary>Puts the camera view back where it starts; empty where the view cannot be moved.</summary>
     public Action? ResetTrackerView { get; set; }
+
+    /// <summary>
+    /// Whether there is a view to put back right now (a live camera's view is where the camera is, not ours to move);
+    /// empty: always, as far as the platform knows.
+    /// </summary>
+    public Func<bool>? CanResetTrackerView { get; set; }
     public IAnalyticsSink? Analytics { get; set; }
     public IClipboard? Clipboard { get; set; }
 

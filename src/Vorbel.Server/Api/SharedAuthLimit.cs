@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Vorbel.Server.Data;
+using Vorbel.Server.Security;
 
 namespace Vorbel.Server.Api;
 
@@ -29,7 +30,7 @@ internal static class SharedAuthLimit
             }
             var nowMs = time.GetUtcNow().ToUnixTimeMilliseconds();
             var windowStart = nowMs - (nowMs % windowMs);
-            var partition = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+            var partition = ClientAddress.KeyOf(http.Connection.RemoteIpAddress);
             var hits = await store.CountAuthAttemptAsync(partition, windowStart, windowStart - windowMs, http.RequestAborted).ConfigureAwait(false);
             if (hits <= options.AuthRateLimitPermits)
             {

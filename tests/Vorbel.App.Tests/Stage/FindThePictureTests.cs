@@ -120,4 +120,28 @@ public sealed class FindThePictureTests : IDisposable
         _s.Host.Step();
         Assert.Empty(_s.Host.Errors);
     }
+
+    [Fact]
+    public void The_reset_button_shows_only_while_the_platform_has_a_view_to_put_back()
+    {
+        var movable = true;
+        _s.Host.Platform.CanResetTrackerView = () => movable;
+        _s.Show("ARScreen");
+        _s.Host.Step();
+        Assert.True(ResetButton().ActiveInHierarchy);
+
+        // A live camera: nothing of ours to put back.
+        movable = false;
+        _s.Host.Step();
+        Assert.False(ResetButton().ActiveInHierarchy);
+        Assert.True(_s.Host.Get("ModelPickerButton").ActiveInHierarchy, "Only the reset button goes.");
+
+        // The camera is lost and the simulated view takes over: the button is back.
+        movable = true;
+        _s.Host.Step();
+        Assert.True(ResetButton().ActiveInHierarchy);
+        Assert.Empty(_s.Host.Errors);
+
+        SceneObject ResetButton() => _s.Host.Get("ResetViewButton");
+    }
 }

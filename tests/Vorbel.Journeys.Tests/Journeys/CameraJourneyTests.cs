@@ -54,6 +54,8 @@ public class CameraJourneyTests(ITestOutputHelper log)
         s = await app.WaitAsync(st => st.Ar is { Source: "camera", ModelsDrawn: true } && HasMesh(st, "kocka_halo") && st.Find(Next) is not null,
             "the cube's net on the picture in the camera view", 40000);
         Assert.Null(s.Ar!.Hint);
+        // The camera's view is wherever the camera points: no button to put it back.
+        Assert.Null(s.Find("ARScreen/ResetViewButton"));
         await ShotWhileAsync(app, "17-camera-episode-hu", st => st.Ar is { ModelsDrawn: true });
 
         // The episode buttons work on the camera view as on the simulated one.
@@ -100,6 +102,8 @@ public class CameraJourneyTests(ITestOutputHelper log)
             "the simulated view with the no-camera hint and a model");
         log.WriteLine("hint: " + s.Ar!.Hint);
         Assert.NotNull(s.Camera);
+        // The simulated camera can be put back where it starts.
+        await app.WaitAsync(st => st.Find("ARScreen/ResetViewButton") is not null, "the reset button on the simulated view");
         await app.ShotAsync("19-camera-missing-hu");
         Assert.Contains("No camera 63", app.Output, StringComparison.Ordinal);
         // Said once, not once a frame.

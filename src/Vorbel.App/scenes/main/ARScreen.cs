@@ -77,6 +77,7 @@ public static class ARScreen
         }, ButtonStyle.Quiet);
         var platform = ctx.Scene.Host.Platform;
         resetView.Click.AddSetupListener(stage.Behaviour, _ => platform.ResetTrackerView?.Invoke());
+        root.AddComponent<ResetViewShown>(r => r.button = resetView.SceneObject);
 
         var episodes = stage.Episodes;
         episodes.previousAnimationButton = previous;
