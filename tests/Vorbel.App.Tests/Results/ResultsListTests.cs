@@ -196,6 +196,25 @@ public class ResultsListTests
         Assert.Equal([false, true, false], own);
     }
 
+    [Fact]
+    public async Task Rows_under_the_name_of_the_last_quiz_played_in_the_scene_stand_out()
+    {
+        _answers["/api/quiz/is-active-quiz/56"] = (200, "false");
+        _answers["/api/quiz/get-submissions/56"] = (200, Array(S("x", "Anna", "\"9\""), S("y", "Becenév Bori", "\"5\""), S("z", "Bori", "\"4\"")));
+        await using var app = Start();
+        var host = app.OpenMainScene();
+        // The name the pupil typed on the quiz entry form, kept in the scene's quiz data object as a started quiz keeps it.
+        host.Get<QuizController>("[Controllers]/QuizController")._QuizDataClass!.Username = "Becenév Bori";
+        host.Run(() => app.UI.SwitchScreen("QuizSubmissionScreen"));
+        host.StepSeconds(0.3);
+        host.Type("QuizIdField", "56");
+        host.Key(Key.Enter);
+        await host.StepUntilAsync(() => app.LeaderboardRows().Count == 3 && host.OpenWindows().Count == 0, what: "the board");
+
+        var own = app.LeaderboardHolder.Children.Select(c => c.GetComponent<LeaderboardRowStyle>()!.IsOwn);
+        Assert.Equal([false, true, false], own);
+    }
+
     [Theory]
     [InlineData(200, "[{\"name\":\"Ádám\",\"points\":\"sok\",\"token\":\"x\"}]")]
     [InlineData(200, "[{\"name\":\"Ádám\",\"points\":\"1\"}]")]
