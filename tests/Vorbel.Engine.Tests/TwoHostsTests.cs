@@ -6,7 +6,8 @@ namespace Vorbel.Engine.Tests;
 
 /// <summary>
 /// Two hosts in one process, made one after the other and driven in turns: each keeps its own
-/// routines, its own errors and its own scenes, whichever of them was made last.
+/// routines, its own errors and its own scenes, whichever of them was made last; outside their
+/// frames, code finds the host that its own flow of work made.
 /// </summary>
 public sealed class TwoHostsTests : IDisposable
 {
@@ -85,7 +86,7 @@ public sealed class TwoHostsTests : IDisposable
     }
 
     [Fact]
-    public void Each_host_is_the_current_one_while_it_runs_and_the_last_made_one_outside()
+    public void Each_host_is_the_current_one_while_it_runs_and_outside_the_one_this_flow_made_last()
     {
         EngineHost? seen = null;
         _first.Run(() => seen = EngineHost.Current);
@@ -93,5 +94,48 @@ public sealed class TwoHostsTests : IDisposable
         _second.Run(() => _first.Run(() => seen = EngineHost.Current));
         Assert.Same(_first, seen);
         Assert.Same(_second, EngineHost.Current);
+    }
+
+    [Fact]
+    public async Task A_host_made_in_another_flow_of_work_is_current_there_and_not_here()
+    {
+        HeadlessHost? third = null;
+        EngineHost? seenThere = null, seenOnAnotherThread = null;
+        await Task.Run(() =>
+        {
+            third = new HeadlessHost();
+            seenThere = EngineHost.Current;
+        });
+        try
+        {
+            Assert.Same(third, seenThere);
+            Assert.Same(_second, EngineHost.Current);
+            // Work this flow starts afterwards, on whatever thread, still finds this flow's host.
+            await Task.Run(() => seenOnAnotherThread = EngineHost.Current);
+            Assert.Same(_second, seenOnAnotherThread);
+        }
+        finally
+        {
+            third?.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Code_outside_every_flow_that_made_a_host_gets_none_and_a_disposed_host_is_never_current()
+    {
+        EngineHost? seen = _first;
+        Thread outsider;
+        using (ExecutionContext.SuppressFlow())
+        {
+            outsider = new Thread(() => seen = EngineHost.Current);
+            outsider.Start();
+        }
+        outsider.Join();
+        Assert.Null(seen);
+
+        _second.Dispose();
+        Assert.Null(EngineHost.Current);
+        _first.Run(() => seen = EngineHost.Current);
+        Assert.Same(_first, seen);
     }
 }

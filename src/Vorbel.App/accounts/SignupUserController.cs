@@ -29,19 +29,22 @@ public class SignupUserController : Component
     public RESTClient? mRESTClient;
     public UISystem? _UISystem;
 
-    static SignupUserController() => ClassWideState.RegisterReset(() => signedUpEmail = null);
-
     /// <summary>
-    /// The address of the last successful registration, kept across the load of the login scene so
-    /// its form opens with it filled in; taken by the login form once. Class-wide.
+    /// The address of the last successful registration in a run of the app, kept across the load of
+    /// the login scene so its form opens with it filled in; taken by the login form once.
     /// </summary>
-    public static string? signedUpEmail;
-
-    /// <summary>The address of a fresh registration, once: null when there is none (or it was taken already).</summary>
-    public static string? TakeSignedUpEmail()
+    private sealed class SignedUp
     {
-        var email = signedUpEmail;
-        signedUpEmail = null;
+        public string? Email;
+    }
+
+    /// <summary>The address of a fresh registration in <paramref name="host"/>'s run, once: null when there is none (or it was taken already).</summary>
+    public static string? TakeSignedUpEmail(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var slot = host.State<SignedUp>();
+        var email = slot.Email;
+        slot.Email = null;
         return email;
     }
 
@@ -78,7 +81,7 @@ public class SignupUserController : Component
             ui.CloseModal();
             if (body.Contains(SuccessMarker, StringComparison.Ordinal))
             {
-                signedUpEmail = values[0];
+                Host.State<SignedUp>().Email = values[0];
                 ui.ShowInfoModal<int>(SuccessTitle, SuccessBody, ui.LoadScene, LoginSceneIndex);
             }
             else if (body.Contains(TakenMarker, StringComparison.Ordinal))

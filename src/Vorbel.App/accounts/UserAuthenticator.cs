@@ -32,7 +32,7 @@ public class UserAuthenticator : Component
             return;
         }
         // Back from a successful sign-up: the form opens with the new address.
-        if (Vorbel.UI.SignupUserController.TakeSignedUpEmail() is { Length: > 0 } email && emailAddress is { Text.Length: 0 })
+        if (Vorbel.UI.SignupUserController.TakeSignedUpEmail(Host) is { Length: > 0 } email && emailAddress is { Text.Length: 0 })
             emailAddress.Text = email;
     }
 

@@ -36,12 +36,12 @@ public class AnalyticsController : Component
     public void ReportEpisodeStates(string modelName, int episodeState) =>
         Send("episode_states", [new("episode_name", modelName), new("watch_time", episodeState)]);
 
-    private static bool IsDevelopmentRun => EngineHost.Current?.Platform.IsDevelopmentRun ?? true;
+    private bool IsDevelopmentRun => HostIfAny?.Platform.IsDevelopmentRun ?? true;
 
-    private static void Send(string eventName, KeyValuePair<string, object?>[] parameters)
+    private void Send(string eventName, KeyValuePair<string, object?>[] parameters)
     {
         if (IsDevelopmentRun) return;
-        var sink = EngineHost.Current?.Platform.Analytics;
+        var sink = HostIfAny?.Platform.Analytics;
         if (sink is null) return;
         try { sink.Send(eventName, parameters); }
         catch (Exception)

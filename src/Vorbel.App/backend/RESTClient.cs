@@ -22,13 +22,13 @@ public class RESTClient : Component
     public const string testEPBaseURL = "http://127.0.0.1:8080/";
 
     /// <summary>Base of every API request (deployment setting, port 8081).</summary>
-    public static string activeEPBaseURL => BackendSettings.Of(Host).ApiBaseAddress;
+    public static string activeEPBaseURL => BackendSettings.Of(CurrentHost).ApiBaseAddress;
 
     /// <summary>The production backend: the same as <see cref="activeEPBaseURL"/>.</summary>
     public static string masterEPBaseURL => activeEPBaseURL;
 
     /// <summary>Base of the bundle store (deployment setting, port 8001, "assetbundles/").</summary>
-    public static string getContentBundleURL => BackendSettings.Of(Host).BundleBaseAddress;
+    public static string getContentBundleURL => BackendSettings.Of(CurrentHost).BundleBaseAddress;
 
     public const string authUserEP = "api/auth/signin";
     public const string signupUserEP = "api/auth/signup";
@@ -126,7 +126,7 @@ public class RESTClient : Component
         if (_setUp) return;
         _setUp = true;
         // A client given its options (a standalone one) needs no host for them.
-        var options = Options ?? DefaultOptionsOf(OwnHost) ?? new RESTClientOptions();
+        var options = Options ?? DefaultOptionsOf(Host) ?? new RESTClientOptions();
 
         var token = options.AccessToken ?? PrefsController.GetAccessToken() ?? "";
         // A token that could break the header line is never sent: the request then goes out like one
@@ -134,11 +134,11 @@ public class RESTClient : Component
         if (token.Any(char.IsControl)) token = "";
         accessToken = "Bearer " + token;
 
-        var dataPath = options.PersistentDataPath ?? OwnHost.Platform.PersistentDataPath;
+        var dataPath = options.PersistentDataPath ?? Host.Platform.PersistentDataPath;
         globalAssetPath = Path.Combine(dataPath, AssetFolderName);
         _platform = options.Platform;
-        _apiBase = options.ApiBaseAddress ?? BackendSettings.Of(OwnHost).ApiBaseAddress;
-        _bundleBase = options.BundleBaseAddress ?? BackendSettings.Of(OwnHost).BundleBaseAddress;
+        _apiBase = options.ApiBaseAddress ?? BackendSettings.Of(Host).ApiBaseAddress;
+        _bundleBase = options.BundleBaseAddress ?? BackendSettings.Of(Host).BundleBaseAddress;
         _idleTimeout = options.IdleTimeout;
 
         mHttpClient = options.Handler is null ? new HttpClient() : new HttpClient(options.Handler, disposeHandler: false);
@@ -214,7 +214,7 @@ public class RESTClient : Component
     /// <summary>The letter of the bundle build for the running platform; a blank for platforms without one.</summary>
     public char GetBundleType()
     {
-        var platform = _platform ?? EngineHost.Current?.Platform.Platform ?? PlatformServices.DetectPlatform();
+        var platform = _platform ?? HostIfAny?.Platform.Platform ?? PlatformServices.DetectPlatform();
         return BundleLetter(platform);
     }
 

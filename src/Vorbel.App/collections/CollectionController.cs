@@ -62,7 +62,7 @@ public partial class CollectionController : Component
         mRESTClient ??= SceneObject.Scene?.FindComponent<RESTClient>(includeInactive: true) ?? SceneObject.AddComponent<RESTClient>();
     }
 
-    private static string CollectionFolder() => Path.Combine(Host.Platform.PersistentDataPath, AssetFolderName);
+    private string CollectionFolder() => Path.Combine(Host.Platform.PersistentDataPath, AssetFolderName);
 
     /// <summary>Creates the directory when it does not exist.</summary>
     public void CreateDirectory(string directoryPath)

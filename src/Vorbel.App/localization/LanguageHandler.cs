@@ -95,8 +95,11 @@ public class LanguageHandler : Component
     /// <summary>The Hungarian language file, whose texts are the ones the code itself holds.</summary>
     public const string SourceLanguageFile = "langHun";
 
-    private static Dictionary<string, string>? _keysOfSourceTexts;
-    private static object? _keysLoadedFrom;
+    /// <summary>The host's map from Hungarian source text to key, read once from its packaged Hungarian file.</summary>
+    private sealed class SourceTextKeys
+    {
+        public Dictionary<string, string>? Map;
+    }
 
     /// <summary>
     /// One of the code's own Hungarian texts (a notice, a format such as "{0} pont", a status word)
@@ -107,18 +110,19 @@ public class LanguageHandler : Component
     public static string Localize(string text)
     {
         if (string.IsNullOrEmpty(text) || instance is not { } handler || !IsLive(handler) || handler.localizedText.Count == 0) return text;
-        var keys = KeysOfSourceTexts(Host.Resources);
+        var keys = KeysOfSourceTexts(handler.Host);
         return keys.TryGetValue(text, out var key) && handler.localizedText.TryGetValue(key, out var shown) && shown.Length > 0 ? shown : text;
     }
 
     /// <summary>Hungarian text to its key (the first key that holds it), read once from the packaged Hungarian file.</summary>
-    private static Dictionary<string, string> KeysOfSourceTexts(ResourceStore resources)
+    private static Dictionary<string, string> KeysOfSourceTexts(EngineHost host)
     {
-        if (_keysOfSourceTexts is { } cached && ReferenceEquals(_keysLoadedFrom, resources)) return cached;
+        var slot = host.State<SourceTextKeys>();
+        if (slot.Map is { } cached) return cached;
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            var text = resources.LoadText(ResourceFolder + SourceLanguageFile);
+            var text = host.Resources.LoadText(ResourceFolder + SourceLanguageFile);
             var data = text is null ? null : JsonConvert.DeserializeObject<LanguageDataClass.LocalizationData>(text);
             foreach (var item in data?.items ?? [])
                 if (item?.key is not null && !string.IsNullOrEmpty(item.value)) map.TryAdd(item.value, item.key);
@@ -127,8 +131,7 @@ public class LanguageHandler : Component
         {
             EngineHost.RecordError(ex);
         }
-        _keysOfSourceTexts = map;
-        _keysLoadedFrom = resources;
+        slot.Map = map;
         return map;
     }
 }

@@ -179,7 +179,7 @@ public static class QuizSetup
         questionScreen.onScreenStart.AddSetupListener(flow, f =>
         {
             if (f.HasNextQuestion()) f.DisplayNextQuestion();
-            else EngineHost.Current?.SyncContext.Post(_ => f.DisplayNextQuestion(), null);
+            else f.SceneObject.Scene?.Host.SyncContext.Post(_ => f.DisplayNextQuestion(), null);
         });
     }
 
@@ -194,7 +194,7 @@ public static class QuizSetup
         questionScreen.onScreenStart.AddSetupListener(control, c =>
         {
             c.SetActive(false);
-            EngineHost.Current?.Input.SetFocus(null, keyboard: false);
+            c.Scene?.Host.Input.SetFocus(null, keyboard: false);
         });
         onAnswerClicked.AddSetupListener(control, c => c.SetActive(true));
         onQuestionCountdownExpired.AddSetupListener(control, c => c.SetActive(true));

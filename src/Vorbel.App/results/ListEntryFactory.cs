@@ -1,14 +1,14 @@
 using Vorbel.Engine;
 
 /// <summary>Makes list entries from a packaged template and fills their labels by child path.</summary>
-internal sealed class ListEntryFactory(string templatePath)
+internal sealed class ListEntryFactory(EngineHost host, string templatePath)
 {
     /// <summary>
     /// A fresh entry that belongs to no scene yet. The packaged templates are built from code, so
     /// each entry is built afresh: several times cheaper than copying one template per entry.
     /// </summary>
     public SceneObject Make() =>
-        EngineHost.Current?.Resources.LoadTemplate(templatePath)
+        host.Resources.LoadTemplate(templatePath)
         ?? throw new InvalidOperationException($"No template is registered at {templatePath}.");
 
     public static void SetText(SceneObject entry, string path, string text)

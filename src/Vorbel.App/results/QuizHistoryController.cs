@@ -63,7 +63,7 @@ public class QuizHistoryController : Component
     {
         ClearQuizHistoryItems();
         var holder = quizHistoryItemHolder ?? throw new InvalidOperationException("The history has no list holder.");
-        var factory = new ListEntryFactory(ResultsTexts.HistoryItemTemplate);
+        var factory = new ListEntryFactory(Host, ResultsTexts.HistoryItemTemplate);
         foreach (var run in userSortedQuizHistory.Values)
         {
             var first = run[0];

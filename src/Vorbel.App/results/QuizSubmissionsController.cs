@@ -172,7 +172,7 @@ public class QuizSubmissionsController : Component
     public void PopulateQuizSubmissionItems()
     {
         ClearQuizSubmissionItems();
-        var factory = new ListEntryFactory(ResultsTexts.SubmissionItemTemplate);
+        var factory = new ListEntryFactory(Host, ResultsTexts.SubmissionItemTemplate);
         var own = OwnRuns();
         foreach (var row in quizLeaderboard)
         {

@@ -119,7 +119,7 @@ public partial class UISystem : Component
         currentScreen = aScreen;
         aScreen.SceneObject.SetActive(true);
         // A press that began before the switch must not click anything once it is released.
-        EngineHost.Current?.Input.CancelPress();
+        HostIfAny?.Input.CancelPress();
         aScreen.StartScreen();
         onSwitchedScreen.Invoke();
     }

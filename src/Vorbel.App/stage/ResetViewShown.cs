@@ -13,7 +13,7 @@ public class ResetViewShown : Component
     protected override void Update()
     {
         if (button is null) return;
-        var shown = OwnHost.Platform.CanResetTrackerView?.Invoke() ?? true;
+        var shown = Host.Platform.CanResetTrackerView?.Invoke() ?? true;
         if (button.ActiveSelf != shown) button.SetActive(shown);
     }
 }

@@ -13,6 +13,12 @@ public sealed class EngineOptions
     public IMonotonicSource? Monotonic { get; init; }
     public PlatformServices? Platform { get; init; }
     public ResourceStore? Resources { get; init; }
+
+    /// <summary>
+    /// Found through its own flow of work only, never as the process's one host (test hosts: a test
+    /// that made no host must not reach another test's).
+    /// </summary>
+    internal bool OnlyInItsFlow { get; init; }
 }
 
 /// <summary>
@@ -33,12 +39,13 @@ public class EngineHost : IDisposable
     private readonly List<Exception> _errors = [];
     private int? _pendingSceneLoad;
     private readonly Dictionary<Type, object> _state = [];
-    private bool _disposed;
+    private volatile bool _disposed;
 
     public EngineHost(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        s_latest = this;
+        s_madeInFlow.Value = this;
+        lock (MadeLock) s_onlyOne = ++s_made == 1 && !options.OnlyInItsFlow ? this : null;
         CanvasSize = options.CanvasSize;
         Monotonic = options.Monotonic ?? new SystemMonotonicSource();
         Platform = options.Platform ?? new PlatformServices();
@@ -50,14 +57,22 @@ public class EngineHost : IDisposable
     }
 
     [ThreadStatic] private static EngineHost? t_running;
-    private static EngineHost? s_latest;
+    private static readonly AsyncLocal<EngineHost?> s_madeInFlow = new();
+    private static readonly object MadeLock = new();
+    private static int s_made;
+    private static EngineHost? s_onlyOne;
 
     /// <summary>
-    /// The host running on this thread: the one whose frame, scene load or <see cref="RunWithContext"/>
-    /// is under way here. Outside all of those (start-up code, a background thread) it is the host made
-    /// last that is not disposed, which is the only one in the app.
+    /// The host running here: the one whose frame, scene load or <see cref="RunWithContext"/> is under
+    /// way on this thread. Outside all of those, the host that the calling flow of work made last
+    /// (a host belongs to the code that made it, and to the threads, tasks and continuations that code
+    /// starts afterwards); and otherwise, in a process that has only ever made one host (the app),
+    /// that host, unless it is a test host. Null when none of these is a host that is not disposed: with several hosts in one
+    /// process (tests), code outside every host's work gets none rather than a guess.
     /// </summary>
-    public static EngineHost? Current => t_running ?? Volatile.Read(ref s_latest);
+    public static EngineHost? Current => t_running ?? Live(s_madeInFlow.Value) ?? Live(Volatile.Read(ref s_onlyOne));
+
+    private static EngineHost? Live(EngineHost? host) => host is { _disposed: false } ? host : null;
 
     public Vector2 CanvasSize { get; set; }
     public EngineClock Clock { get; } = new();
@@ -386,7 +401,6 @@ public class EngineHost : IDisposable
         ActiveScene = null;
         Routines.Clear();
         Tweens.Clear();
-        Interlocked.CompareExchange(ref s_latest, null, this);
         GC.SuppressFinalize(this);
     }
 }

@@ -25,11 +25,17 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
-    /// <summary>The host running on this thread (see <see cref="EngineHost.Current"/>).</summary>
-    protected static EngineHost Host => EngineHost.Current ?? throw new InvalidOperationException("No engine host is running.");
+    /// <summary>The host running here (see <see cref="EngineHost.Current"/>), for code that belongs to no component.</summary>
+    protected static EngineHost CurrentHost => EngineHost.Current ?? throw new InvalidOperationException("No engine host is running.");
 
-    /// <summary>The host of the scene this component is in; the host running on this thread while it is in none.</summary>
-    protected EngineHost OwnHost => _owner?.Scene?.Host ?? Host;
+    /// <summary>
+    /// The host of the scene this component is in, whoever calls; the host running here while it is
+    /// in none (a template, a component being built).
+    /// </summary>
+    protected EngineHost Host => HostIfAny ?? throw new InvalidOperationException("No engine host is running.");
+
+    /// <summary>Like <see cref="Host"/>, but null where there is none.</summary>
+    protected EngineHost? HostIfAny => _owner?.Scene?.Host ?? EngineHost.Current;
 
     public string Name => SceneObject.Name;
 
@@ -53,14 +59,14 @@ public abstract class Component
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
 
     /// <summary>Starts a routine; its first step runs at once. It ends with this component.</summary>
-    public RoutineHandle StartRoutine(IEnumerator routine) => OwnHost.Routines.Start(this, routine);
+    public RoutineHandle StartRoutine(IEnumerator routine) => Host.Routines.Start(this, routine);
 
     /// <summary>Stops a routine started earlier; nothing when it already ended or the handle is null.</summary>
-    public void StopRoutine(RoutineHandle? handle) => OwnHost.Routines.Stop(handle);
+    public void StopRoutine(RoutineHandle? handle) => Host.Routines.Stop(handle);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delaySeconds"/> and then every <paramref name="intervalSeconds"/> while this component lives.</summary>
     public RoutineHandle InvokeRepeating(Action action, float delaySeconds, float intervalSeconds) =>
-        OwnHost.Routines.Start(this, Repeat(action, delaySeconds, intervalSeconds));
+        Host.Routines.Start(this, Repeat(action, delaySeconds, intervalSeconds));
 
     private static IEnumerator Repeat(Action action, float delay, float interval)
     {

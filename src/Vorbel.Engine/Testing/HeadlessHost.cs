@@ -17,7 +17,7 @@ public class HeadlessHost : EngineHost
     }
 
     private HeadlessHost(ManualMonotonicSource monotonic, PlatformServices? platform, ResourceStore? resources)
-        : base(new EngineOptions { Monotonic = monotonic, Platform = platform ?? new PlatformServices { IsDevelopmentRun = true }, Resources = resources })
+        : base(new EngineOptions { Monotonic = monotonic, Platform = platform ?? new PlatformServices { IsDevelopmentRun = true }, Resources = resources, OnlyInItsFlow = true })
     {
         _monotonic = monotonic;
         ClassWideState.ResetAll();

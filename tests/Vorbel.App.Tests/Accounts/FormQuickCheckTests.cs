@@ -1,3 +1,4 @@
+using Vorbel.App.Tests.TestSupport;
 using Vorbel.Engine;
 using Vorbel.Engine.Testing;
 using Vorbel.UI;
@@ -5,6 +6,7 @@ using Vorbel.UI;
 namespace Vorbel.App.Tests.Accounts;
 
 /// <summary>The checks that run while the pupil types, on a small form in a real scene of the headless host.</summary>
+[Collection(AppRuns.Name)]
 public class FormQuickCheckTests
 {
     private sealed class Form

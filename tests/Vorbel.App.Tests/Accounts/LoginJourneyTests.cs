@@ -1,4 +1,5 @@
 using System.Text;
+using Vorbel.App.Tests.TestSupport;
 using Vorbel.Engine;
 using Vorbel.Scenes;
 using Vorbel.Shell;
@@ -6,6 +7,7 @@ using Vorbel.Shell;
 namespace Vorbel.App.Tests.Accounts;
 
 /// <summary>The login form and the routing at start, against the reference server.</summary>
+[Collection(AppRuns.Name)]
 public class LoginJourneyTests
 {
     [Fact]

@@ -11,6 +11,7 @@ namespace Vorbel.App.Tests.Accounts;
 /// Answers the reference server never gives (odd statuses, broken bodies), served by a message
 /// handler under the app's real backend client, through the real scenes.
 /// </summary>
+[Collection(AppRuns.Name)]
 public class OddAnswerTests
 {
     private sealed class CannedAnswers(int status, string body, string? reason = null) : HttpMessageHandler

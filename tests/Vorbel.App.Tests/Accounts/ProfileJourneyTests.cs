@@ -1,10 +1,12 @@
 using Microsoft.Data.Sqlite;
+using Vorbel.App.Tests.TestSupport;
 using Vorbel.Engine;
 using Vorbel.Scenes;
 
 namespace Vorbel.App.Tests.Accounts;
 
 /// <summary>The profile, presence, logout and web pages of the main scene, against the reference server.</summary>
+[Collection(AppRuns.Name)]
 public class ProfileJourneyTests
 {
     private static async Task LogInAsDemoAsync(AccountsApp app)
@@ -68,14 +70,14 @@ public class ProfileJourneyTests
         await app.WaitForSceneAsync(LoginScene.Name);
         Assert.Equal("", app.StoredToken());
         Assert.Null(app.App.Platform.Credentials.Get("accesstoken"));
-        Assert.Equal(0, PrefsController.GetARWarningBool());
+        Assert.Equal(0, app.Host.RunResult(PrefsController.GetARWarningBool));
 
         app.RestartApp();
         await app.Host.SettleAsync(200);
         Assert.Equal(LoginScene.Name, app.SceneName);
         Assert.True(app.Host.Get<ScreenAnimator>("LoginScreen").IsShown);
         Assert.Equal("", app.StoredToken());
-        Assert.Equal(0, PrefsController.GetARWarningBool());
+        Assert.Equal(0, app.Host.RunResult(PrefsController.GetARWarningBool));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Vorbel.App.Tests.TestSupport;
 using Vorbel.Engine;
 using Vorbel.Scenes;
 using Vorbel.Shell;
@@ -6,6 +7,7 @@ using Vorbel.UI;
 namespace Vorbel.App.Tests.Accounts;
 
 /// <summary>The sign-up form of the login scene against the reference server.</summary>
+[Collection(AppRuns.Name)]
 public class SignupJourneyTests
 {
     private static readonly Color Tinted = new(1.0f, 0.9f, 0.9f, 1.0f);

@@ -5,6 +5,7 @@ using Vorbel.Engine;
 
 namespace Vorbel.App.Tests.Analytics;
 
+[Collection(AppRuns.Name)]
 public class AnalyticsTests
 {
     private static string EventsFile(AppTestHost app) => Path.Combine(app.DataPath, JsonLinesAnalyticsSink.DefaultFileName);

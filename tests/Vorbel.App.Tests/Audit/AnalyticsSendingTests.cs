@@ -4,6 +4,7 @@ using Vorbel.Engine;
 
 namespace Vorbel.App.Tests.Audit;
 
+[Collection(AppRuns.Name)]
 public class AnalyticsSendingTests
 {
     /// <summary>Keeps what it is sent, or throws the given error instead.</summary>

@@ -1,6 +1,7 @@
 using System.Net;
 using Vorbel.App.Tests.Backend;
 using Vorbel.App.Tests.Stage;
+using Vorbel.App.Tests.TestSupport;
 using Vorbel.RESTFull;
 
 namespace Vorbel.App.Tests.Audit;
@@ -9,6 +10,7 @@ namespace Vorbel.App.Tests.Audit;
 /// A collection description that arrives empty (a 200 without a body, which the reference server
 /// never sends): the loader stops there, before the checksum and the bundle are asked for.
 /// </summary>
+[Collection(AppRuns.Name)]
 public sealed class EmptyCollectionDescriptionTests : IDisposable
 {
     private const string Unexpected = "Váratlan hiba lépett fel! Kérlek próbáld meg újból.";

@@ -1,4 +1,5 @@
 using System.Net;
+using Vorbel.App.Tests.TestSupport;
 using Vorbel.Engine;
 using Vorbel.Engine.Testing;
 using Vorbel.RESTFull;
@@ -6,6 +7,7 @@ using Vorbel.RESTFull;
 namespace Vorbel.App.Tests.Backend;
 
 /// <summary>The client inside a running scene: set-up at wake, the stored token read once, the HTTP client released with the scene.</summary>
+[Collection(AppRuns.Name)]
 public sealed class RESTClientLifecycleTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "vorbel-lifecycle-" + Guid.NewGuid().ToString("N"));

@@ -11,6 +11,7 @@ namespace Vorbel.App.Tests.Collections;
 /// The collection flows of the main scene against the reference server on loopback: download or
 /// reuse by checksum, the notices of each failure, and bundles and manifests that must be refused.
 /// </summary>
+[Collection(AppRuns.Name)]
 public sealed class CollectionDownloadTests : IAsyncLifetime
 {
     private const string Solar = "naprendszer";

@@ -1,10 +1,12 @@
 using Vorbel.App.Tests.Stage;
+using Vorbel.App.Tests.TestSupport;
 using Vorbel.Core;
 using Vorbel.Engine;
 
 namespace Vorbel.App.Tests.Collections;
 
 /// <summary>The collection folder, the cache decision and the load steps of the main scene's collection loader, without a server.</summary>
+[Collection(AppRuns.Name)]
 public sealed class CollectionFolderTests : IDisposable
 {
     private readonly StageSession _s = StageSession.Start();

@@ -15,6 +15,7 @@ namespace Vorbel.App.Tests.Collections;
 /// glTF files written at test time, imported into the running server, listed, downloaded and standing
 /// on the stage with its texture; and a backend without the list, which keeps the fixed cards.
 /// </summary>
+[Collection(TestSupport.AppRuns.Name)]
 public sealed class CollectionListTests : IAsyncLifetime
 {
     private ContentServer _server = null!;

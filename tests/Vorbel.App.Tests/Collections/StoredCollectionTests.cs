@@ -11,6 +11,7 @@ namespace Vorbel.App.Tests.Collections;
 /// reads "Megnyitás" / "Open" and opens it (offline too), and the model list offers the models of
 /// every stored collection, also after a restart of the app and after a language switch.
 /// </summary>
+[Collection(AppRuns.Name)]
 public sealed class StoredCollectionTests : IAsyncLifetime
 {
     private const string Solar = "naprendszer";

@@ -11,6 +11,7 @@ namespace Vorbel.App.Tests.Localization;
 /// in the Hungarian table under a key the English table has too, it shows in English in English
 /// mode and unchanged in Hungarian mode, and each notice text fits the notice in both languages.
 /// </summary>
+[Collection(AppRuns.Name)]
 public class CodeTextTests
 {
     /// <summary>Constants named as shown texts that are no texts: a date pattern, the name ending of model copies.</summary>

@@ -5,6 +5,7 @@ using Vorbel.Engine.Testing;
 
 namespace Vorbel.App.Tests.Localization;
 
+[Collection(AppRuns.Name)]
 public class LocalizationTests
 {
     private static LanguageHandler Handler(HeadlessHost host) => host.Get<LanguageHandler>("[Controllers]/LanguageHandler");

@@ -5,6 +5,7 @@ using Vorbel.Shell;
 namespace Vorbel.App.Tests.Polish;
 
 /// <summary>Illustration areas show their packaged picture, and never stay empty when one is missing.</summary>
+[Collection(AppRuns.Name)]
 public class IllustrationTests
 {
     [Theory]

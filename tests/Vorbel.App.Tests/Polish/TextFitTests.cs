@@ -11,6 +11,7 @@ namespace Vorbel.App.Tests.Polish;
 /// font, and the lines must fit the label's height. The estimate is a little wider than the real
 /// glyphs, so a text that passes here does not touch its box's edges on screen.
 /// </summary>
+[Collection(AppRuns.Name)]
 public class TextFitTests
 {
     /// <summary>The renderer's line height, as a multiple of the font size.</summary>

@@ -9,6 +9,7 @@ namespace Vorbel.App.Tests.Quiz;
 /// both scenes against the reference server and must come out the same. The backend clients go
 /// through a handler that counts what they send, so a second post of a result would be seen.
 /// </summary>
+[Collection(AppRuns.Name)]
 public sealed class BothQuizScenesTests(QuizServerFixture server) : IClassFixture<QuizServerFixture>, IDisposable
 {
     public static TheoryData<string> Scenes => new() { "main", "guest" };

@@ -12,6 +12,7 @@ namespace Vorbel.App.Tests.Quiz;
 /// switch clicks nothing when it is released. Presses go straight to the input system here, in the
 /// middle of the animations (the host's own clicks wait for a screen to open, as a pupil would).
 /// </summary>
+[Collection(AppRuns.Name)]
 public sealed class DoubleTapTests(QuizServerFixture server) : IClassFixture<QuizServerFixture>
 {
     private static Vector2 Centre(HeadlessHost host, string path)

@@ -5,6 +5,7 @@ using Vorbel.Engine;
 namespace Vorbel.App.Tests.Quiz;
 
 /// <summary>A guest from the login scene through the set-up (scene 4) and a whole quiz in the guest quiz scene (scene 5).</summary>
+[Collection(AppRuns.Name)]
 public sealed class GuestJourneyTests(QuizServerFixture server) : IClassFixture<QuizServerFixture>
 {
     [Fact]

@@ -3,6 +3,7 @@ using Vorbel.App.Tests.TestSupport;
 namespace Vorbel.App.Tests.Quiz;
 
 /// <summary>The guest's name belongs to the run of the app it was typed in: another host in the same process does not see it.</summary>
+[Collection(AppRuns.Name)]
 public sealed class GuestPlayerTests
 {
     [Fact]

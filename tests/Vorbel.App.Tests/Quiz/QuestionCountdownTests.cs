@@ -10,6 +10,7 @@ namespace Vorbel.App.Tests.Quiz;
 /// in which the cover's 0 started the question's countdown; each frame moves the stopwatch by
 /// 1/60 s truncated to whole ticks (166 666 ticks).
 /// </summary>
+[Collection(AppRuns.Name)]
 public sealed class QuestionCountdownTests : IDisposable
 {
     private readonly AppTestHost _app;

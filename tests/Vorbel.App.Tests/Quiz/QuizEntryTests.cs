@@ -7,6 +7,7 @@ using Vorbel.RESTFull;
 namespace Vorbel.App.Tests.Quiz;
 
 /// <summary>The quiz entry form: its field checks, the backend's refusals and the failures it must survive.</summary>
+[Collection(AppRuns.Name)]
 public sealed class QuizEntryTests(QuizServerFixture server) : IClassFixture<QuizServerFixture>
 {
     [Fact]

@@ -4,6 +4,7 @@ using Vorbel.Engine;
 namespace Vorbel.App.Tests.Quiz;
 
 /// <summary>Whole quizzes in the main scene against the reference server: playing, posting, leaving and rating.</summary>
+[Collection(AppRuns.Name)]
 public sealed class QuizJourneyTests(QuizServerFixture server) : IClassFixture<QuizServerFixture>
 {
     /// <summary>What the pupil does on one question of quiz 1001, and what must come of it.</summary>

@@ -8,6 +8,7 @@ namespace Vorbel.App.Tests.Quiz;
 
 /// <summary>The guest scenes' and the quiz screens' controls: touch-sized, readable, on the canvas, apart from each other.</summary>
 // The app's hosts reach a closed loopback port unless told otherwise; these tests send nothing.
+[Collection(AppRuns.Name)]
 public sealed class QuizLayoutTests
 {
     [Theory]

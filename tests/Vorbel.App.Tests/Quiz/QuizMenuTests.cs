@@ -7,6 +7,7 @@ namespace Vorbel.App.Tests.Quiz;
 /// so between questions; "Mégse" goes on with the quiz, "Igen" leaves it for the menu's screen with
 /// the countdown stopped and nothing posted. Outside a running quiz the menu goes straight on.
 /// </summary>
+[Collection(AppRuns.Name)]
 public sealed class QuizMenuTests(QuizServerFixture server) : IClassFixture<QuizServerFixture>
 {
     private const string Menu = "Canvas/UI/BottomMenu/";

@@ -8,6 +8,7 @@ namespace Vorbel.App.Tests.Quiz;
 /// A teacher's round trip with the server's command-line verbs beside a running server: the shipped xlsx template is
 /// published, pupils play it in the app, and the exported results list every run with its rank and figures.
 /// </summary>
+[Collection(AppRuns.Name)]
 public sealed class TeacherRoundTripTests(QuizServerFixture server) : IClassFixture<QuizServerFixture>, IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vorbel-teacher-tests", Guid.NewGuid().ToString("N"));

@@ -1,9 +1,11 @@
 using System.Globalization;
+using Vorbel.App.Tests.TestSupport;
 using Vorbel.Engine;
 
 namespace Vorbel.App.Tests.Results;
 
 /// <summary>The history and the leaderboard against the reference server, as a pupil uses them.</summary>
+[Collection(AppRuns.Name)]
 public class ResultsJourneyTests
 {
     // Quiz 1000 is closed; its fourteen seeded runs in run order, with their totals (question points 10, 10, 20, 10, 20).

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
+using Vorbel.App.Tests.TestSupport;
 using Vorbel.Engine;
 
 namespace Vorbel.App.Tests.Results;
@@ -9,6 +10,7 @@ namespace Vorbel.App.Tests.Results;
 /// Grouping, totals, ordering, failures and scrolling of the history and the leaderboard, with the
 /// main scene talking over real HTTP to a tiny server that answers with the bodies under test.
 /// </summary>
+[Collection(AppRuns.Name)]
 public class ResultsListTests
 {
     private readonly ConcurrentDictionary<string, (int Status, string Body)> _answers = new(StringComparer.Ordinal);

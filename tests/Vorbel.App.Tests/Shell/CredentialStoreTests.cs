@@ -6,6 +6,7 @@ using Vorbel.Shell;
 
 namespace Vorbel.App.Tests.Shell;
 
+[Collection(AppRuns.Name)]
 public class CredentialStoreTests
 {
     private static PlatformServices Platform(string root) => new() { PersistentDataPath = Path.Combine(root, "data"), ConfigPath = Path.Combine(root, "config") };

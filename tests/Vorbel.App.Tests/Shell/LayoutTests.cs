@@ -5,6 +5,7 @@ using Vorbel.Shell;
 namespace Vorbel.App.Tests.Shell;
 
 /// <summary>Touch-sized, readable, on the canvas and not on top of each other: checked on the laid-out scenes.</summary>
+[Collection(AppRuns.Name)]
 public class LayoutTests
 {
     [Theory]

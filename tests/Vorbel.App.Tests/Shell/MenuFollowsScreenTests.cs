@@ -3,6 +3,7 @@ using Vorbel.App.Tests.TestSupport;
 
 namespace Vorbel.App.Tests.Shell;
 
+[Collection(AppRuns.Name)]
 public sealed class MenuFollowsScreenTests
 {
     [Theory]

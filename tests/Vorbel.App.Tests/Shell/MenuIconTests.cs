@@ -6,6 +6,7 @@ namespace Vorbel.App.Tests.Shell;
 /// The committed menu pictures are what <see cref="MenuIconArt"/> draws. Set VORBEL_WRITE_MENU_ICONS=1
 /// to write them into the source resources folder after changing the painter.
 /// </summary>
+[Collection(AppRuns.Name)]
 public class MenuIconTests
 {
     public static TheoryData<string, bool> Icons()

@@ -5,6 +5,7 @@ using Vorbel.Shell;
 
 namespace Vorbel.App.Tests.Shell;
 
+[Collection(AppRuns.Name)]
 public class ModalTests
 {
     private static (AppTestHost App, HeadlessHost Host, UISystem Ui) Scene(int index = 1)

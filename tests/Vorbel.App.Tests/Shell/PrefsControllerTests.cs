@@ -3,6 +3,7 @@ using Vorbel.Engine;
 
 namespace Vorbel.App.Tests.Shell;
 
+[Collection(AppRuns.Name)]
 public class PrefsControllerTests
 {
     [Fact]

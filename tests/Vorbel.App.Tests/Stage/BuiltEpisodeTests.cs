@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorbel.App.Tests.TestSupport;
 using Vorbel.Content.Collections;
 using Vorbel.Engine;
 
@@ -9,6 +10,7 @@ namespace Vorbel.App.Tests.Stage;
 /// collection.json, the collection has an ID other than the demo episode's, and the episode player
 /// walks it step by step all the same.
 /// </summary>
+[Collection(AppRuns.Name)]
 public sealed class BuiltEpisodeTests : IDisposable
 {
     private static readonly Lazy<byte[]> Windmill = new(() =>

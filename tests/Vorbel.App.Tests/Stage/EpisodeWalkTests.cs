@@ -1,8 +1,10 @@
+using Vorbel.App.Tests.TestSupport;
 using Vorbel.Engine;
 
 namespace Vorbel.App.Tests.Stage;
 
 /// <summary>The episode player on the AR screen, walking the cube-net episode of the demo content (three one-second steps).</summary>
+[Collection(AppRuns.Name)]
 public sealed class EpisodeWalkTests : IDisposable
 {
     private const string NextPath = "EpisodeControls/NextAnimationButton";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorbel.App.Tests.TestSupport;
 using Vorbel.Engine;
 
 namespace Vorbel.App.Tests.Stage;
@@ -9,6 +10,7 @@ namespace Vorbel.App.Tests.Stage;
 /// buttons show); the "find the picture" help shows whenever the picture is out of view; the reset
 /// button puts the camera view back.
 /// </summary>
+[Collection(AppRuns.Name)]
 public sealed class FindThePictureTests : IDisposable
 {
     private static readonly TargetPose Picture = new(Vector3.Zero, Quaternion.Identity, 0.2f, 0.14f);

@@ -1,8 +1,10 @@
+using Vorbel.App.Tests.TestSupport;
 using Vorbel.Engine;
 
 namespace Vorbel.App.Tests.Stage;
 
 /// <summary>The model stage of the main scene: loading copies, tracking reactions, picks, watch time and the picker list.</summary>
+[Collection(AppRuns.Name)]
 public sealed class PrefabStageTests : IDisposable
 {
     private readonly StageSession _s = StageSession.Start();

@@ -1,8 +1,10 @@
+using Vorbel.App.Tests.TestSupport;
 using Vorbel.Engine;
 
 namespace Vorbel.App.Tests.Stage;
 
 /// <summary>The stage's screens as a pupil sees them: touch-sized controls and readable text, inside the canvas, none covering another.</summary>
+[Collection(AppRuns.Name)]
 public sealed class StageScreenLayoutTests : IDisposable
 {
     private readonly StageSession _s = StageSession.Start();

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Vorbel.App.Tests.TestSupport;
 using Vorbel.Engine;
 
 namespace Vorbel.App.Tests.Stage;
 
 /// <summary>The main scene starts the platform's tracker, and the simulated tracker's sight of the picture drives the stage.</summary>
+[Collection(AppRuns.Name)]
 public sealed class TrackerStartupTests : IDisposable
 {
     private static readonly TargetPose Picture = new(Vector3.Zero, Quaternion.Identity, 0.2f, 0.14f);

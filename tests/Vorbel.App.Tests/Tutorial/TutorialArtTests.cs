@@ -6,6 +6,7 @@ namespace Vorbel.App.Tests.Tutorial;
 /// The committed tutorial pictures are what <see cref="TutorialArt"/> paints. Set
 /// VORBEL_WRITE_TUTORIAL_ART=1 to write them into the source resources folder after changing the painter.
 /// </summary>
+[Collection(AppRuns.Name)]
 public class TutorialArtTests
 {
     public static TheoryData<string> Pictures() => new(TutorialArt.Pictures);

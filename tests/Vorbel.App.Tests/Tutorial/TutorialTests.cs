@@ -7,6 +7,7 @@ using Vorbel.UI;
 namespace Vorbel.App.Tests.Tutorial;
 
 /// <summary>The tutorial scene's pages, swipes and controls, and the first-run choices of the screen system.</summary>
+[Collection(AppRuns.Name)]
 public class TutorialTests
 {
     private const string Pages = "Canvas/UI/Screens/";
