@@ -76,6 +76,7 @@ public static class ScaleOutBench
             var cpu = CpuUse.Start(processes);
             var single = await ServerBench.MeasureAsync(viaOne, Phase, Submit).ConfigureAwait(false);
             var (singleBusy, singleCores) = cpu.Stop(processes);
+            var singleByName = cpu.CoresByName();
             cpu = CpuUse.Start(processes);
             var triple = await ServerBench.MeasureAsync(viaThree, Phase, Submit).ConfigureAwait(false);
             var (tripleBusy, tripleCores) = cpu.Stop(processes);
@@ -131,7 +132,7 @@ public static class ScaleOutBench
                 new BenchRow("PostgreSQL: submit throughput, 3 instances behind nginx (150 clients)", Math.Round(triple.Throughput), Math.Round(single.Throughput), "req/s",
                     "≥ 2x one instance behind nginx on the same database", triple.Errors == 0 && ratio >= 2),
                 new BenchRow($"PostgreSQL: machine busy while 3 instances serve (all {Environment.ProcessorCount} cores: instances, PostgreSQL, nginx, clients)", Math.Round(tripleBusy), Math.Round(singleBusy), "%",
-                    $"informational; cores used per instance: one {S(singleCores[processes[0].Id])}, three {string.Join(" + ", processes.Take(3).Select(p => S(tripleCores[p.Id])))}; with three: PostgreSQL {S(tripleByName.GetValueOrDefault("postgres"))}, nginx {S(tripleByName.GetValueOrDefault("nginx"))}, the 150 clients {S(tripleCores[self.Id])}; load average before {load}", true),
+                    $"informational; cores used per instance: one {S(singleCores[processes[0].Id])}, three {string.Join(" + ", processes.Take(3).Select(p => S(tripleCores[p.Id])))}; PostgreSQL with one {S(singleByName.GetValueOrDefault("postgres"))}, with three: PostgreSQL {S(tripleByName.GetValueOrDefault("postgres"))}, nginx {S(tripleByName.GetValueOrDefault("nginx"))}, the 150 clients {S(tripleCores[self.Id])}; load average before {load}", true),
                 new BenchRow("PostgreSQL: submit p99 latency, 3 instances (150 clients)", Math.Round(triple.P99, 2), Math.Round(single.P99, 2), "ms",
                     "p99 < 50 ms", triple.Errors == 0 && triple.P99 < 50),
                 new BenchRow("PostgreSQL: submit p50 latency, 3 instances (150 clients)", Math.Round(triple.P50, 2), Math.Round(single.P50, 2), "ms", "informational", true),

@@ -39,12 +39,32 @@ internal sealed class PostgresStore : SqlStore
                 ct, ("@p", partition), ("@w", windowStart)).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
         }, ct);
 
+    /// <summary>
+    /// Connections each instance keeps at most, unless the connection string says otherwise. Several instances share the
+    /// database's connection limit (Debian's PostgreSQL allows 100, three of them kept for superusers), and the driver's
+    /// own default of 100 per instance would let two busy instances exhaust it; requests beyond the pool wait for a
+    /// connection instead. Each request holds one only for its queries.
+    /// </summary>
+    public const int DefaultPoolSize = 16;
+
+    /// <summary>The connection string with the pool held to <see cref="DefaultPoolSize"/>, unless it sets a size itself.</summary>
+    internal static string WithPoolSize(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        foreach (string key in given.Keys)
+        {
+            var k = key.Replace(" ", "", StringComparison.Ordinal);
+            if (k.Equals("MaximumPoolSize", StringComparison.OrdinalIgnoreCase) || k.Equals("MaxPoolSize", StringComparison.OrdinalIgnoreCase)) return connectionString;
+        }
+        return new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = DefaultPoolSize }.ConnectionString;
+    }
+
     /// <summary>Connects, creating the schema or migrating it to the current version.</summary>
     /// <param name="connectionString">"Host=...;Database=...;Username=..."; a password in it is used but never shown.</param>
     /// <param name="password">The password when it comes from elsewhere (a file); it wins over one in the connection string.</param>
     public static async Task<PostgresStore> OpenAsync(string connectionString, string? password, CancellationToken ct)
     {
-        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        var builder = new NpgsqlConnectionStringBuilder(WithPoolSize(connectionString));
         if (password is not null) builder.Password = password;
         if (string.IsNullOrEmpty(builder.ApplicationName)) builder.ApplicationName = "Vorbel.Server";
         var description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
