@@ -50,7 +50,9 @@ public static class QuizSetup
         ArgumentNullException.ThrowIfNull(ctx);
         ArgumentNullException.ThrowIfNull(options);
         var ui = ctx.UISystem;
-        var quizData = new QuizDataClass();
+        // The quiz data object is registered for the scene's other builders (the leaderboard
+        // marks the runs under the name of the last quiz played here).
+        var quizData = ctx.Register(new QuizDataClass());
         var results = new QuizResultDataClass();
         var rest = AccountsWiring.RestClientOf(ctx);
         var engine = ctx.AddController<TEngine>(typeof(TEngine).Name, q =>

@@ -186,14 +186,31 @@ public class ResultsListTests
         await using var app = Start();
         var host = app.OpenMainScene();
         await host.StepUntilAsync(() => UserDataClass.userDataClass.firstName == "Demo", what: "the profile");
+        Assert.Equal([false, true, false], await OwnRowsOfBoardOpenedByNumberAsync(app, "55", rows: 3));
+    }
+
+    /// <summary>Opens a board by typing its number and tells, row by row, whether the row is marked as the pupil's own.</summary>
+    private static async Task<List<bool>> OwnRowsOfBoardOpenedByNumberAsync(ResultsApp app, string quizId, int rows)
+    {
+        var host = app.Host;
         host.Run(() => app.UI.SwitchScreen("QuizSubmissionScreen"));
         host.StepSeconds(0.3);
-        host.Type("QuizIdField", "55");
+        host.Type("QuizIdField", quizId);
         host.Key(Key.Enter);
-        await host.StepUntilAsync(() => app.LeaderboardRows().Count == 3 && host.OpenWindows().Count == 0, what: "the board");
+        await host.StepUntilAsync(() => app.LeaderboardRows().Count == rows && host.OpenWindows().Count == 0, what: "the board");
+        return app.LeaderboardHolder.Children.Select(c => c.GetComponent<LeaderboardRowStyle>()!.IsOwn).ToList();
+    }
 
-        var own = app.LeaderboardHolder.Children.Select(c => c.GetComponent<LeaderboardRowStyle>()!.IsOwn);
-        Assert.Equal([false, true, false], own);
+    [Fact]
+    public async Task Rows_under_the_name_of_the_last_quiz_played_in_the_scene_stand_out()
+    {
+        _answers["/api/quiz/is-active-quiz/56"] = (200, "false");
+        _answers["/api/quiz/get-submissions/56"] = (200, Array(S("x", "Anna", "\"9\""), S("y", "Becenév Bori", "\"5\""), S("z", "Bori", "\"4\"")));
+        await using var app = Start();
+        var host = app.OpenMainScene();
+        // The name the pupil typed on the quiz entry form, kept in the scene's quiz data object as a started quiz keeps it.
+        host.Get<QuizController>("[Controllers]/QuizController")._QuizDataClass!.Username = "Becenév Bori";
+        Assert.Equal([false, true, false], await OwnRowsOfBoardOpenedByNumberAsync(app, "56", rows: 3));
     }
 
     [Theory]
