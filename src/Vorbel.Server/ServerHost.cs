@@ -203,6 +203,7 @@ public static class ServerHost
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Vorbel.Server.Bundles", ContentRootPath = options.DataFolder });
         builder.Services.AddSingleton(loggerFactory);
+        builder.Services.AddHttpContextAccessor();
         builder.WebHost.UseKestrelCore();
         ConnectionLimits.GateAccepts(builder.Services, ConnectionLimits.For(options).Bundles, loggerFactory);
         builder.WebHost.ConfigureKestrel(k =>
@@ -222,7 +223,7 @@ public static class ServerHost
         });
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new Collections.WholeFileProvider(files),
+            FileProvider = new Collections.WholeFileProvider(files, app.Services.GetRequiredService<IHttpContextAccessor>()),
             RequestPath = "/assetbundles",
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",

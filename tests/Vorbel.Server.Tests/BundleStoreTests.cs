@@ -58,6 +58,43 @@ public sealed class BundleStoreTests : IClassFixture<SeededServer>
     }
 
     [Fact]
+    public async Task Requests_that_never_read_the_file_leave_no_handle_open()
+    {
+        var name = "held_" + Guid.NewGuid().ToString("N");
+        var path = Path.Combine(_fx.Server.BundleFolder, name);
+        await File.WriteAllBytesAsync(path, _bundle);
+        using var store = Store();
+        for (var i = 0; i < 20; i++)
+        {
+            using var head = await store.SendAsync(new HttpRequestMessage(HttpMethod.Head, name));
+            Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+            using var unchanged = new HttpRequestMessage(HttpMethod.Get, name);
+            // Not in the future (a date from the future is ignored), not before the file was written.
+            unchanged.Headers.IfModifiedSince = DateTimeOffset.UtcNow;
+            using var notModified = await store.SendAsync(unchanged);
+            Assert.Equal(HttpStatusCode.NotModified, notModified.StatusCode);
+            using var outOfRange = new HttpRequestMessage(HttpMethod.Get, name);
+            outOfRange.Headers.Range = new RangeHeaderValue(_bundle.Length + 10, null);
+            using var refused = await store.SendAsync(outOfRange);
+            Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, refused.StatusCode);
+        }
+
+        // The server runs in this process: count its descriptors open on the file (without waiting for a collection).
+        var open = Directory.EnumerateFileSystemEntries("/proc/self/fd").Count(fd =>
+        {
+            try
+            {
+                return new FileInfo(fd).LinkTarget == path;
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+        });
+        Assert.Equal(0, open);
+    }
+
+    [Fact]
     public async Task Range_requests_get_206_with_the_asked_bytes()
     {
         using var req = new HttpRequestMessage(HttpMethod.Get, "mat_all_newl");

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Primitives;
 
@@ -8,10 +9,10 @@ namespace Vorbel.Server.Collections;
 /// manifests by renaming new files over the old ones; a plain file provider takes a file's length first and
 /// opens it by name later, so a download racing a publish could send the new bytes cut to the old length.
 /// Here the file is opened when it is looked up, and its length and date come from that open file, which is
-/// the one sent. (A request that ends without reading it, such as HEAD or a 304, leaves the handle to the
-/// finaliser.)
+/// the one sent. The request that looked the file up closes it when it ends, also when it never reads it
+/// (HEAD, a 304, a refused range), so no handle waits for the finaliser.
 /// </summary>
-internal sealed class WholeFileProvider(IFileProvider inner) : IFileProvider
+internal sealed class WholeFileProvider(IFileProvider inner, IHttpContextAccessor requests) : IFileProvider
 {
     public IFileInfo GetFileInfo(string subpath)
     {
@@ -26,6 +27,8 @@ internal sealed class WholeFileProvider(IFileProvider inner) : IFileProvider
         {
             return new NotFoundFileInfo(subpath);
         }
+        // Disposing twice is harmless: a response that sends the file has closed it already.
+        requests.HttpContext?.Response.RegisterForDispose(stream);
         return new OpenedFile(info.Name, stream, new DateTimeOffset(File.GetLastWriteTimeUtc(stream.SafeFileHandle)));
     }
 
