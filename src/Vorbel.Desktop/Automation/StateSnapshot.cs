@@ -243,6 +243,12 @@ public sealed class StateSnapshot
         if (target is not null) w.WriteString("status", target.Status.ToString());
         else w.WriteNull("status");
         w.WriteBoolean("modelsDrawn", _stage.ModelsDrawn);
+        // Whether a model on the picture is playing its clip (an episode step on its way); a clip stopped at a step is not.
+        var animating = false;
+        if (target is not null)
+            foreach (var player in target.SceneObject.GetComponentsInChildren<AnimationPlayer>())
+                animating |= player.IsPlaying && player.DefaultState is { Speed: not 0 };
+        w.WriteBoolean("animating", animating);
         if (_stage.FallbackHint is { } hint) w.WriteString("hint", hint);
         else w.WriteNull("hint");
         w.WriteEndObject();

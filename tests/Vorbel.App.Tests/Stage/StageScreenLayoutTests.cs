@@ -58,6 +58,18 @@ public sealed class StageScreenLayoutTests : IDisposable
         Assert.True(_s.Host.Get("ARCamera").WorldRect.Height > 600);
     }
 
+    [Fact]
+    public void The_reset_button_stays_clear_of_the_episode_buttons_and_their_step_badge()
+    {
+        _s.Show("ARScreen");
+        _s.Host.Run(() => _s.Prefabs.episodeControllerActive.Invoke());
+        UiLayout.Compute(_s.Host.ActiveScene!, _s.Host.CanvasSize);
+
+        var reset = _s.Host.Get("ResetViewButton").WorldRect;
+        foreach (var path in new[] { "EpisodeControls", "EpisodeStepBadge", "ModelPickerButton" })
+            Assert.False(Overlap(reset, _s.Host.Get(path).WorldRect), "ResetViewButton covers " + path);
+    }
+
     private static bool Inside(Rect r, Rect outer) => r.X >= outer.X && r.Y >= outer.Y && r.Right <= outer.Right && r.Bottom <= outer.Bottom;
 
     private static bool Overlap(Rect a, Rect b) => a.X < b.Right && a.Right > b.X && a.Y < b.Bottom && a.Bottom > b.Y;

@@ -21,7 +21,7 @@ public sealed record UiObject(
 }
 
 /// <summary>What the AR view shows: "simulated", "starting" or "camera"; the image target's status; whether models stand in the view; the no-camera hint.</summary>
-public sealed record ArView(string Source, string? Status, bool ModelsDrawn, string? Hint);
+public sealed record ArView(string Source, string? Status, bool ModelsDrawn, string? Hint, bool Animating);
 
 /// <summary>The app's state.json: the scene, the canvas placement, the focus, open windows and what is visible.</summary>
 public sealed class UiState
@@ -83,7 +83,8 @@ public sealed class UiState
             camera = (cam.GetProperty("yaw").GetDouble(), cam.GetProperty("pitch").GetDouble(), cam.GetProperty("distance").GetDouble());
         ArView? ar = null;
         if (s.TryGetProperty("ar", out var a) && a.ValueKind == JsonValueKind.Object)
-            ar = new ArView(a.GetProperty("source").GetString()!, a.GetProperty("status").GetString(), a.GetProperty("modelsDrawn").GetBoolean(), a.GetProperty("hint").GetString());
+            ar = new ArView(a.GetProperty("source").GetString()!, a.GetProperty("status").GetString(), a.GetProperty("modelsDrawn").GetBoolean(), a.GetProperty("hint").GetString(),
+                a.GetProperty("animating").GetBoolean());
         (int, int)? pointer = null;
         if (s.TryGetProperty("pointer", out var pt) && pt.ValueKind == JsonValueKind.Object)
             pointer = (pt.GetProperty("presses").GetInt32(), pt.GetProperty("releases").GetInt32());

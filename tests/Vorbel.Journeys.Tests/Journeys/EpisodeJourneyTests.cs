@@ -44,7 +44,9 @@ public class EpisodeJourneyTests(ITestOutputHelper log)
         s = await AtStepAsync(app, "the first step again");
         var back1 = Png.Read(await app.ShotAsync("23-episode-back-to-step-1-hu"));
         await app.ClickAsync(Previous);
-        s = await app.WaitAsync(st => st.Find(Previous) is { Interactable: false } && st.Find(Next) is { Interactable: true }, "the start again");
+        // Going back turns "previous" off at once; the start is reached when the clip stops there.
+        s = await app.WaitAsync(st => st.Find(Previous) is { Interactable: false } && st.Find(Next) is { Interactable: true } && st.Ar is { Animating: false },
+            "the start again", 30000);
         s = await app.SettleAsync();
         var back0 = Png.Read(await app.ShotAsync("24-episode-back-to-start-hu"));
 

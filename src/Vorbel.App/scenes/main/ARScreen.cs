@@ -18,6 +18,9 @@ public static class ARScreen
     public const string HelperWindowName = "ARHelperModal";
     public const string ResetViewButtonName = "ResetViewButton";
 
+    // How far the step badge reaches above the episode buttons.
+    private const float StepBadgeRise = Theme.Spacing + 40;
+
     /// <summary>The stage of the main scene, made once by whichever builder needs it first.</summary>
     public sealed record Stage(
         SceneObject ImageTarget,
@@ -50,7 +53,7 @@ public static class ARScreen
         var stepBadge = Ui.Node(episodeControls, "EpisodeStepBadge", new RectLayout
         {
             AnchorMin = new(0.5f, 0), AnchorMax = new(0.5f, 0),
-            OffsetMin = new(-64, -Theme.Spacing - 40), OffsetMax = new(64, -Theme.Spacing),
+            OffsetMin = new(-64, -StepBadgeRise), OffsetMax = new(64, -Theme.Spacing),
         });
         stepBadge.AddComponent<Panel>(p => { p.Color = Theme.Surface; p.CornerRadius = 20; p.BorderColor = Theme.Border; p.BorderWidth = 2; });
         var stepText = Ui.Text(stepBadge, "EpisodeStepText", "", RectLayout.Fill(), Theme.FontBody, Theme.Text, bold: true);
@@ -68,12 +71,14 @@ public static class ARScreen
             h.hidden = header.SceneObject;
         });
 
-        // Puts a camera view that was turned or zoomed away from the picture back where it starts.
+        // Puts a camera view that was turned or zoomed away from the picture back where it starts. It stands above the
+        // episode buttons' step badge, so the two never cover each other.
+        const float resetBottom = (Theme.Margin * 2) + (Theme.ButtonHeight * 2) + StepBadgeRise + Theme.Spacing;
         var resetView = Ui.Button(root, ResetViewButtonName, "ar_reset_view_text", "Alapnézet", new RectLayout
         {
             AnchorMin = new(1, 1), AnchorMax = new(1, 1),
-            OffsetMin = new(-Theme.Margin - 220, -(Theme.Margin * 3) - (Theme.ButtonHeight * 3)),
-            OffsetMax = new(-Theme.Margin, -(Theme.Margin * 3) - (Theme.ButtonHeight * 2)),
+            OffsetMin = new(-Theme.Margin - 220, -resetBottom - Theme.ButtonHeight),
+            OffsetMax = new(-Theme.Margin, -resetBottom),
         }, ButtonStyle.Quiet);
         var platform = ctx.Scene.Host.Platform;
         resetView.Click.AddSetupListener(stage.Behaviour, _ => platform.ResetTrackerView?.Invoke());
