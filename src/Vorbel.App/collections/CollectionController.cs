@@ -239,10 +239,16 @@ public partial class CollectionController : Component
         _UISystem?.SetProgress(fraction ?? 0f, FormatProgress(bytes, total));
     }
 
-    /// <summary>"1,2 MB / 3,4 MB", or only the bytes so far when the total is unknown.</summary>
-    public static string FormatProgress(long bytes, long? total)
+    /// <summary>
+    /// "1,2 MB / 3,4 MB", or only the bytes so far when the total is unknown; with a decimal point ("1.2 MB") while the
+    /// app speaks English.
+    /// </summary>
+    public static string FormatProgress(long bytes, long? total) =>
+        FormatProgress(bytes, total, PrefsController.GetSavedLanguage() == LanguageController.English);
+
+    public static string FormatProgress(long bytes, long? total, bool english)
     {
-        var culture = System.Globalization.CultureInfo.GetCultureInfo("hu-HU");
+        var culture = english ? System.Globalization.CultureInfo.InvariantCulture : System.Globalization.CultureInfo.GetCultureInfo("hu-HU");
         static string Size(long b, IFormatProvider c) => b >= 1024 * 1024
             ? ((double)b / (1024 * 1024)).ToString("0.0", c) + " MB"
             : ((double)b / 1024).ToString("0", c) + " kB";

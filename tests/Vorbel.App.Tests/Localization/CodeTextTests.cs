@@ -90,13 +90,20 @@ public class CodeTextTests
     }
 
     [Theory]
-    [InlineData("langHun", "Valami nem jó!", "Váratlan hiba lépett fel! Kérlek próbáld meg újból.", "12 pont")]
-    [InlineData("langEng", "Something is not right!", "Something unexpected happened! Please try again.", "12 points")]
-    public void Notices_and_formats_show_in_the_language_of_the_scene(string language, string title, string body, string points)
+    [InlineData("langHun", "Valami nem jó!", "Váratlan hiba lépett fel! Kérlek próbáld meg újból.", "12 pont", "1,2 MB / 3,4 MB")]
+    [InlineData("langEng", "Something is not right!", "Something unexpected happened! Please try again.", "12 points", "1.2 MB / 3.4 MB")]
+    public void Notices_and_formats_show_in_the_language_of_the_scene(string language, string title, string body, string points, string progress)
     {
         using var app = new AppTestHost();
         var host = app.Load(1);
-        host.Run(() => host.Get<LanguageHandler>("[Controllers]/LanguageHandler").LoadLanguageFromJson(language));
+        host.Run(() =>
+        {
+            PrefsController.SetSavedLanguage(language);
+            host.Get<LanguageHandler>("[Controllers]/LanguageHandler").LoadLanguageFromJson(language);
+        });
+        var download = "";
+        host.Run(() => download = Vorbel.Core.CollectionController.FormatProgress(1_258_291, 3_565_158));
+        Assert.Equal(progress, download);
         var ui = host.Get<UISystem>("Canvas/UI");
         host.Run(() => SharedNotices.ShowUnexpectedFailure(ui));
         var window = host.OpenWindows().Single();
