@@ -20,24 +20,16 @@ public sealed class TrustedProxyTests
             var balancer = Api.ClientFrom(server.ApiBaseAddress, IPAddress.Parse("127.0.0.1"));
             var stranger = Api.ClientFrom(server.ApiBaseAddress, IPAddress.Parse("127.0.0.7"));
 
-            async Task<HttpStatusCode> SignInAsync(HttpClient c, string forwardedFor)
-            {
-                using var req = new HttpRequestMessage(HttpMethod.Post, "api/auth/signin") { Content = Api.Json("""{"email":"demo@vorbel.hu","password":"rossz"}""") };
-                req.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
-                using var r = await c.SendAsync(req);
-                return r.StatusCode;
-            }
-
             // Two pupils behind the balancer: a budget each.
-            Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync(balancer, "192.0.2.10"));
-            Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync(balancer, "192.0.2.10"));
-            Assert.Equal(HttpStatusCode.TooManyRequests, await SignInAsync(balancer, "192.0.2.10"));
-            Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync(balancer, "192.0.2.11"));
+            Assert.Equal(HttpStatusCode.Unauthorized, await WrongSignInAsync(balancer, "192.0.2.10"));
+            Assert.Equal(HttpStatusCode.Unauthorized, await WrongSignInAsync(balancer, "192.0.2.10"));
+            Assert.Equal(HttpStatusCode.TooManyRequests, await WrongSignInAsync(balancer, "192.0.2.10"));
+            Assert.Equal(HttpStatusCode.Unauthorized, await WrongSignInAsync(balancer, "192.0.2.11"));
 
             // A client that is no balancer is counted by its own address, whatever it claims.
-            Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync(stranger, "192.0.2.20"));
-            Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync(stranger, "192.0.2.21"));
-            Assert.Equal(HttpStatusCode.TooManyRequests, await SignInAsync(stranger, "192.0.2.22"));
+            Assert.Equal(HttpStatusCode.Unauthorized, await WrongSignInAsync(stranger, "192.0.2.20"));
+            Assert.Equal(HttpStatusCode.Unauthorized, await WrongSignInAsync(stranger, "192.0.2.21"));
+            Assert.Equal(HttpStatusCode.TooManyRequests, await WrongSignInAsync(stranger, "192.0.2.22"));
         }
         finally
         {
@@ -61,13 +53,7 @@ public sealed class TrustedProxyTests
             await using var server = await ServerHost.StartAsync(options);
             var balancer = Api.ClientFrom(server.ApiBaseAddress, IPAddress.Parse("127.0.0.1"));
 
-            async Task<HttpStatusCode> SignInAsync(string forwardedFor)
-            {
-                using var req = new HttpRequestMessage(HttpMethod.Post, "api/auth/signin") { Content = Api.Json("""{"email":"demo@vorbel.hu","password":"rossz"}""") };
-                req.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
-                using var r = await balancer.SendAsync(req);
-                return r.StatusCode;
-            }
+            Task<HttpStatusCode> SignInAsync(string forwardedFor) => WrongSignInAsync(balancer, forwardedFor);
 
             // A new address of the same /64 for every guess still spends one budget.
             Assert.Equal(HttpStatusCode.Unauthorized, await SignInAsync("2001:db8:5:7::a"));
@@ -85,6 +71,15 @@ public sealed class TrustedProxyTests
         {
             TestFolders.Delete(options.DataFolder);
         }
+    }
+
+    /// <summary>A sign-in with a wrong password, saying it comes from <paramref name="forwardedFor"/>.</summary>
+    private static async Task<HttpStatusCode> WrongSignInAsync(HttpClient c, string forwardedFor)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, "api/auth/signin") { Content = Api.Json("""{"email":"demo@vorbel.hu","password":"rossz"}""") };
+        req.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
+        using var r = await c.SendAsync(req);
+        return r.StatusCode;
     }
 
     [Fact]

@@ -12,27 +12,10 @@ namespace Vorbel.App.Tests.Collections;
 /// reuse by checksum, the notices of each failure, and bundles and manifests that must be refused.
 /// </summary>
 [Collection(AppRuns.Name)]
-public sealed class CollectionDownloadTests : IAsyncLifetime
+public sealed class CollectionDownloadTests : ContentServerTests
 {
     private const string Solar = "naprendszer";
     private const string Unexpected = "Váratlan hiba lépett fel! Kérlek próbáld meg újból.";
-    private ContentServer _server = null!;
-    private readonly List<StageSession> _sessions = [];
-
-    public async Task InitializeAsync() => _server = await ContentServer.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        foreach (var s in _sessions) s.Dispose();
-        await _server.DisposeAsync();
-    }
-
-    private StageSession Session(RESTClientOptions? options = null, string? dataFolderOf = null)
-    {
-        var s = StageSession.Start(options ?? _server.ClientOptions, _server.Token, reuseDataOf: dataFolderOf);
-        _sessions.Add(s);
-        return s;
-    }
 
     private static string StoredChecksum(StageSession s, string collection)
     {
@@ -59,14 +42,14 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
     {
         var s = Session();
         s.Show("CollectionsScreen");
-        var served = File.ReadAllBytes(_server.BundlePath(Solar));
+        var served = File.ReadAllBytes(Content.BundlePath(Solar));
 
         s.Host.Click(s.Collections.collectionItemHolder!.FindChild(Solar)!.FindChild("DownloadButton")!);
         await s.Host.StepUntilAsync(() => s.InfoNotice() is not null, 30, "the download to end");
 
         Assert.Equal(("A betöltés sikerült!", "A Modellek gombra kattintva választhatsz a 3D modellek között."), s.InfoNotice());
         Assert.Equal(served, StoredBundle(s, Solar));
-        Assert.Equal(_server.ChecksumLine(Solar), StoredChecksum(s, Solar));
+        Assert.Equal(Content.ChecksumLine(Solar), StoredChecksum(s, Solar));
         Assert.Equal(["nap", "fold", "hold", "mars", "jupiter"], s.StageNames());
         Assert.Equal(["nap", "fold", "hold", "mars", "jupiter"], s.PickerHolder.Children.Take(5).Select(c => c.Name));
         Assert.Equal(1f, s.Modals.ProgressFraction);
@@ -80,7 +63,7 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
         Assert.DoesNotContain(s.Host.OpenWindows(), w => w.Name != ARScreenHelper);
 
         // With the served bundle gone, only a reuse of the stored one can succeed.
-        File.Delete(_server.BundlePath(Solar));
+        File.Delete(Content.BundlePath(Solar));
         await s.RunVisibleAsync(Solar);
 
         Assert.Equal("A betöltés sikerült!", s.InfoNotice()?.Title);
@@ -95,7 +78,7 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
         var s = Session();
         await s.RunVisibleAsync(Solar);
         var (smaller, checksum) = SmallerSolarSystem();
-        _server.Serve(Solar, smaller, checksum);
+        Content.Serve(Solar, smaller, checksum);
 
         await s.RunVisibleAsync(Solar);
 
@@ -109,12 +92,12 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
     public async Task A_manifest_with_CRLF_line_ends_is_cached_after_its_first_download()
     {
         var s = Session();
-        var bundle = File.ReadAllBytes(_server.BundlePath(Solar));
-        _server.Serve(Solar, bundle, _server.ChecksumLine(Solar), "\r\n");
+        var bundle = File.ReadAllBytes(Content.BundlePath(Solar));
+        Content.Serve(Solar, bundle, Content.ChecksumLine(Solar), "\r\n");
 
         await s.RunVisibleAsync(Solar);
-        Assert.Equal(_server.ChecksumLine(Solar).TrimEnd('\r'), StoredChecksum(s, Solar));
-        File.Delete(_server.BundlePath(Solar));
+        Assert.Equal(Content.ChecksumLine(Solar).TrimEnd('\r'), StoredChecksum(s, Solar));
+        File.Delete(Content.BundlePath(Solar));
         await s.RunVisibleAsync(Solar);
 
         Assert.Equal("A betöltés sikerült!", s.InfoNotice()?.Title);
@@ -132,8 +115,8 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
         await s.RunVisibleAsync(Solar);
 
         Assert.Equal("A betöltés sikerült!", s.InfoNotice()?.Title);
-        Assert.Equal(File.ReadAllBytes(_server.BundlePath(Solar)), StoredBundle(s, Solar));
-        Assert.Equal(_server.ChecksumLine(Solar), StoredChecksum(s, Solar));
+        Assert.Equal(File.ReadAllBytes(Content.BundlePath(Solar)), StoredBundle(s, Solar));
+        Assert.Equal(Content.ChecksumLine(Solar), StoredChecksum(s, Solar));
     }
 
     [Fact]
@@ -145,13 +128,13 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
         var oldChecksum = StoredChecksum(first, Solar);
         var big = new byte[48 * 1024 * 1024];
         new Random(5).NextBytes(big);
-        _server.Serve(Solar, big, "CRC: big");
+        Content.Serve(Solar, big, "CRC: big");
 
         using var gate = new GatedDownloads(pauseAfterBytes: 256 * 1024);
         var s = Session(new RESTClientOptions
         {
-            ApiBaseAddress = _server.Server.ApiBaseAddress.ToString(),
-            BundleBaseAddress = _server.Server.BundleBaseAddress.ToString(),
+            ApiBaseAddress = Content.Server.ApiBaseAddress.ToString(),
+            BundleBaseAddress = Content.Server.BundleBaseAddress.ToString(),
             DownloadHandler = gate,
         }, dataFolderOf: first.DataFolder);
         Task? flow = null;
@@ -160,7 +143,7 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
         s.Host.Step(2);
         Assert.Equal(("Kis türelmet...", "A Tantárgy letöltése folyamatban."), s.ProgressNotice());
         Assert.InRange(s.Modals.ProgressFraction ?? -1f, 0.001f, 0.5f);
-        await _server.StopNowAsync();
+        await Content.StopNowAsync();
         gate.Release();
         await s.Host.StepUntilAsync(() => flow!.IsCompleted, 30, "the cut download to fail");
         s.Host.Step(2);
@@ -170,9 +153,9 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
         Assert.Equal(oldChecksum, StoredChecksum(s, Solar));
         Assert.DoesNotContain(Directory.GetFiles(s.AssetFolder), f => f.EndsWith(".part", StringComparison.Ordinal));
 
-        await _server.RestartAsync();
+        await Content.RestartAsync();
         var (smaller, checksum) = SmallerSolarSystem();
-        _server.Serve(Solar, smaller, checksum);
+        Content.Serve(Solar, smaller, checksum);
         var next = Session(dataFolderOf: first.DataFolder);
         await next.RunVisibleAsync(Solar);
 
@@ -188,7 +171,7 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
     {
         using var quiet = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         using var forward = new HttpClient();
-        var realStore = _server.Server.BundleBaseAddress.ToString();
+        var realStore = Content.Server.BundleBaseAddress.ToString();
         await using var store = new Backend.TinyHttpServer(async (request, stream) =>
         {
             var name = request.Path["/assetbundles/".Length..];
@@ -206,7 +189,7 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
         });
         var s = Session(new RESTClientOptions
         {
-            ApiBaseAddress = _server.Server.ApiBaseAddress.ToString(),
+            ApiBaseAddress = Content.Server.ApiBaseAddress.ToString(),
             BundleBaseAddress = store.BaseAddress + "assetbundles/",
             IdleTimeout = TimeSpan.FromMilliseconds(300),
         });
@@ -229,7 +212,7 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
     {
         var s = Session();
         await s.Host.SettleAsync(300);
-        await _server.Server.Admin.ExpireTokensOfAsync(ContentServer.DemoEmail);
+        await Content.Server.Admin.ExpireTokensOfAsync(ContentServer.DemoEmail);
 
         await s.RunVisibleAsync(Solar);
 
@@ -271,14 +254,14 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
         Assert.Null(s.InfoNotice());
         Assert.Null(s.ProgressNotice());
         Assert.Equal(picker, s.PickerHolder.Children.Select(c => c.Name));
-        Assert.Equal(_server.ChecksumLine("mat_all_new"), StoredChecksum(s, "mat_all_new"));
+        Assert.Equal(Content.ChecksumLine("mat_all_new"), StoredChecksum(s, "mat_all_new"));
     }
 
     [Fact]
     public async Task The_quiz_flow_goes_on_without_a_notice_when_the_bundle_does_not_open()
     {
         var s = Session();
-        _server.Serve("mat_all_new", Make(BadBundle.Truncated), "CRC: bad");
+        Content.Serve("mat_all_new", Make(BadBundle.Truncated), "CRC: bad");
 
         var ok = await s.RunAsync(() => s.Collections.GetContentBundleAsyncSilent("mat_all_new", ["kocka"]));
 
@@ -292,7 +275,7 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
 
     private byte[] Make(BadBundle kind)
     {
-        var good = File.ReadAllBytes(_server.BundlePath(Solar));
+        var good = File.ReadAllBytes(Content.BundlePath(Solar));
         switch (kind)
         {
             case BadBundle.Truncated:
@@ -335,9 +318,9 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
     public async Task A_bundle_that_does_not_open_is_refused_and_fetched_again_next_time(BadBundle kind)
     {
         var s = Session();
-        var good = File.ReadAllBytes(_server.BundlePath(Solar));
-        var goodChecksum = _server.ChecksumLine(Solar);
-        _server.Serve(Solar, Make(kind), "CRC: bad");
+        var good = File.ReadAllBytes(Content.BundlePath(Solar));
+        var goodChecksum = Content.ChecksumLine(Solar);
+        Content.Serve(Solar, Make(kind), "CRC: bad");
 
         await s.RunVisibleAsync(Solar);
 
@@ -347,7 +330,7 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
         Assert.False(File.Exists(Path.Combine(s.DataFolder, "escaped.txt")));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(s.DataFolder)!, "escaped.txt")));
 
-        _server.Serve(Solar, good, goodChecksum);
+        Content.Serve(Solar, good, goodChecksum);
         await s.RunVisibleAsync(Solar);
 
         Assert.Equal("A betöltés sikerült!", s.InfoNotice()?.Title);
@@ -365,11 +348,11 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
             var bytes = new byte[4096];
             new Random(3).NextBytes(bytes);
             for (var i = 0; i < bytes.Length; i++) if (bytes[i] == (byte)'\n') bytes[i] = (byte)'x';
-            _server.ServeManifestBytes(Solar, bytes);
+            Content.ServeManifestBytes(Solar, bytes);
         }
         else
         {
-            _server.ServeManifest(Solar, "ManifestFileVersion: 0");
+            Content.ServeManifest(Solar, "ManifestFileVersion: 0");
         }
 
         await s.RunVisibleAsync(Solar);
@@ -383,7 +366,7 @@ public sealed class CollectionDownloadTests : IAsyncLifetime
     public async Task A_refused_request_that_names_no_cause_closes_the_wait_without_a_notice()
     {
         var s = Session();
-        File.Delete(_server.ManifestPath(Solar));
+        File.Delete(Content.ManifestPath(Solar));
 
         await s.RunVisibleAsync(Solar);
 

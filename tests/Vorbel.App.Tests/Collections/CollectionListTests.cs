@@ -16,21 +16,13 @@ namespace Vorbel.App.Tests.Collections;
 /// on the stage with its texture; and a backend without the list, which keeps the fixed cards.
 /// </summary>
 [Collection(TestSupport.AppRuns.Name)]
-public sealed class CollectionListTests : IAsyncLifetime
+public sealed class CollectionListTests : ContentServerTests
 {
-    private ContentServer _server = null!;
-    private readonly List<StageSession> _sessions = [];
 
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        _server = await ContentServer.StartAsync();
-        await _server.Server.Admin.ImportCollectionsAsync(BuildTrials(_server.Root));
-    }
-
-    public async Task DisposeAsync()
-    {
-        foreach (var s in _sessions) s.Dispose();
-        await _server.DisposeAsync();
+        await base.InitializeAsync();
+        await Content.Server.Admin.ImportCollectionsAsync(BuildTrials(Content.Root));
     }
 
     /// <summary>"probak": a textured box and a vertex-coloured plate, built with the content tool.</summary>
@@ -59,13 +51,6 @@ public sealed class CollectionListTests : IAsyncLifetime
         var output = Path.Combine(root, "probak-built");
         CollectionBuilder.Build(src, output);
         return output;
-    }
-
-    private StageSession Session(RESTClientOptions? options = null)
-    {
-        var s = StageSession.Start(options ?? _server.ClientOptions, _server.Token);
-        _sessions.Add(s);
-        return s;
     }
 
     private static SceneObject Holder(StageSession s) => s.Collections.collectionItemHolder!;
@@ -142,7 +127,7 @@ public sealed class CollectionListTests : IAsyncLifetime
     {
         var s = Session();
         await OpenListAsync(s);
-        Assert.True(await _server.Server.Admin.RemoveCollectionAsync("probak"));
+        Assert.True(await Content.Server.Admin.RemoveCollectionAsync("probak"));
 
         s.Show("HomeScreen");
         s.Show("CollectionsScreen");
@@ -181,8 +166,8 @@ public sealed class CollectionListTests : IAsyncLifetime
         using var handler = new HeldList();
         var s = Session(new RESTClientOptions
         {
-            ApiBaseAddress = _server.ClientOptions.ApiBaseAddress,
-            BundleBaseAddress = _server.ClientOptions.BundleBaseAddress,
+            ApiBaseAddress = Content.ClientOptions.ApiBaseAddress,
+            BundleBaseAddress = Content.ClientOptions.BundleBaseAddress,
             Handler = handler,
         });
         var loader = s.Host.Get("CollectionsScreen").GetComponent<CollectionListLoader>()!;
@@ -223,8 +208,8 @@ public sealed class CollectionListTests : IAsyncLifetime
         using var handler = new WithoutList(status, body);
         var options = new RESTClientOptions
         {
-            ApiBaseAddress = _server.ClientOptions.ApiBaseAddress,
-            BundleBaseAddress = _server.ClientOptions.BundleBaseAddress,
+            ApiBaseAddress = Content.ClientOptions.ApiBaseAddress,
+            BundleBaseAddress = Content.ClientOptions.BundleBaseAddress,
             Handler = handler,
         };
         var s = Session(options);

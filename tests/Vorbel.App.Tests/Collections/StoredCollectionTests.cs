@@ -12,28 +12,11 @@ namespace Vorbel.App.Tests.Collections;
 /// every stored collection, also after a restart of the app and after a language switch.
 /// </summary>
 [Collection(AppRuns.Name)]
-public sealed class StoredCollectionTests : IAsyncLifetime
+public sealed class StoredCollectionTests : ContentServerTests
 {
     private const string Solar = "naprendszer";
     private const string Cube = "kocka_halo";
     private static readonly string[] SolarModels = ["nap", "fold", "hold", "mars", "jupiter"];
-    private ContentServer _server = null!;
-    private readonly List<StageSession> _sessions = [];
-
-    public async Task InitializeAsync() => _server = await ContentServer.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        foreach (var s in _sessions) s.Dispose();
-        await _server.DisposeAsync();
-    }
-
-    private StageSession Session(RESTClientOptions? options = null, string? dataFolderOf = null)
-    {
-        var s = StageSession.Start(options ?? _server.ClientOptions, _server.Token, reuseDataOf: dataFolderOf);
-        _sessions.Add(s);
-        return s;
-    }
 
     /// <summary>A first run that downloads both collections from the collections screen, the solar system last.</summary>
     private async Task<StageSession> DownloadBothAsync()
@@ -107,7 +90,7 @@ public sealed class StoredCollectionTests : IAsyncLifetime
 
         // The pick opens the collection (no server needed: its bundle is stored) and shows the model
         // once the camera view finds the picture again.
-        File.Delete(_server.BundlePath(Solar));
+        File.Delete(Content.BundlePath(Solar));
         later.Host.Click(later.PickerHolder.FindChild("fold")!);
         later.Host.Step(3);
         later.Report(TrackingStatus.Detected);
@@ -195,7 +178,7 @@ public sealed class StoredCollectionTests : IAsyncLifetime
         await PressAsync(s, Solar);
         var two = new Vorbel.Content.ContentCollection(Solar, Vorbel.Content.DemoCollections.Naprendszer().Templates.Take(2).ToList());
         var bytes = Vorbel.Content.ContentBuilder.BundleBytes(two);
-        _server.Serve(Solar, bytes, Vorbel.Content.ContentBuilder.ChecksumLine(bytes));
+        Content.Serve(Solar, bytes, Vorbel.Content.ContentBuilder.ChecksumLine(bytes));
 
         Assert.Equal("A betöltés sikerült!", (await PressAsync(s, Solar))?.Title);
         Assert.Equal(["nap", "fold"], s.StageNames());

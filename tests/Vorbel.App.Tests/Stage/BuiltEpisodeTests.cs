@@ -45,11 +45,7 @@ public sealed class BuiltEpisodeTests : IDisposable
     [Fact]
     public void The_windmill_shows_the_episode_buttons_and_walks_its_three_steps_moving_its_nodes()
     {
-        _s.StoreBundle("szelmalom", Windmill.Value);
-        _s.LoadOnStage("szelmalom", DemoBundles.Record(5, "szelmalom", "szelmalom"));
-        _s.Show("ARScreen");
-        _s.Report(TrackingStatus.Tracked);
-        _s.Host.Step(3);
+        _s.ShowOnPicture("szelmalom", Windmill.Value, DemoBundles.Record(5, "szelmalom", "szelmalom"));
 
         Assert.True(_s.Host.Get("EpisodeControls").ActiveSelf);
         Assert.Equal("szelmalom", _s.Episodes.episodeName);
@@ -79,11 +75,7 @@ public sealed class BuiltEpisodeTests : IDisposable
     [Fact]
     public void A_collection_without_episodes_keeps_the_episode_buttons_hidden()
     {
-        _s.StoreBundle("naprendszer", DemoBundles.Solar);
-        _s.LoadOnStage("naprendszer", DemoBundles.Record(5, "naprendszer", "nap", "fold", "hold", "mars", "jupiter"));
-        _s.Show("ARScreen");
-        _s.Report(TrackingStatus.Tracked);
-        _s.Host.Step(3);
+        _s.ShowOnPicture("naprendszer", DemoBundles.Solar, DemoBundles.Record(5, "naprendszer", "nap", "fold", "hold", "mars", "jupiter"));
 
         Assert.False(_s.Host.Get("EpisodeControls").ActiveSelf);
     }

@@ -21,11 +21,7 @@ public sealed class EpisodeWalkTests : IDisposable
     /// <summary>Loads the episode, shows the AR screen and finds the picture, so the copy starts and connects.</summary>
     private void Connect()
     {
-        _s.StoreBundle("kocka_halo", DemoBundles.Episode);
-        _s.LoadOnStage("kocka_halo", DemoBundles.Record(3, "kocka_halo", "kocka_halo"));
-        _s.Show("ARScreen");
-        _s.Report(TrackingStatus.Tracked);
-        _s.Host.Step(3);
+        _s.ShowOnPicture("kocka_halo", DemoBundles.Episode, DemoBundles.Record(3, "kocka_halo", "kocka_halo"));
     }
 
     private void Press(Button b)

@@ -87,6 +87,19 @@ public sealed class StageSession : IDisposable
         File.WriteAllBytes(Path.Combine(AssetFolder, collection + CollectionController.BundleExtension), bytes);
     }
 
+    /// <summary>
+    /// Stores the bundle, loads the whole collection onto the stage, shows the AR screen and finds the picture, so the
+    /// shown model starts (and an episode connects its buttons).
+    /// </summary>
+    public void ShowOnPicture(string collection, byte[] bundle, string recordJson)
+    {
+        StoreBundle(collection, bundle);
+        LoadOnStage(collection, recordJson);
+        Show("ARScreen");
+        Report(TrackingStatus.Tracked);
+        Host.Step(3);
+    }
+
     /// <summary>Sets the current collection record and loads the named templates (all when none are named) of the stored bundle onto the stage.</summary>
     public void LoadOnStage(string collection, string recordJson, params string[] names)
     {
