@@ -12,8 +12,10 @@ namespace Vorbel.Bench;
 
 /// <summary>
 /// Several server processes on one PostgreSQL database behind nginx, 150 signed-in clients each from a loopback address
-/// of its own: submit throughput and latency through one instance and through three in the same run, then one of the
-/// three killed hard under load, then PostgreSQL restarted under load; every acknowledged run is looked up afterwards.
+/// of its own: submit throughput and latency through one instance and through three in the same run; then pupils' rounds
+/// (the questions, then the run) through one and three, with the instances sharing every core and then each held to cores
+/// of its own; then one of the three killed hard under load, then PostgreSQL restarted under load. Every acknowledged run
+/// is looked up afterwards.
 /// PostgreSQL flushes its commits to disk here, as in production.
 /// </summary>
 public static class ScaleOutBench
@@ -69,6 +71,21 @@ public static class ScaleOutBench
                 return true;
             }
 
+            // A pupil's round as the app plays it: the quiz's questions, then the run.
+            async Task<bool> Round(HttpClient c)
+            {
+                using (var r = await c.GetAsync(new Uri("api/quiz/get-question/1001", UriKind.Relative)).ConfigureAwait(false))
+                {
+                    await r.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                    if (r.StatusCode != HttpStatusCode.OK)
+                    {
+                        statuses.AddOrUpdate(((int)r.StatusCode).ToString(CultureInfo.InvariantCulture), 1, (_, v) => v + 1);
+                        return false;
+                    }
+                }
+                return await Submit(c).ConfigureAwait(false);
+            }
+
             await ServerBench.MeasureAsync(viaThree, Warmup, Submit).ConfigureAwait(false);
             var load = CpuUse.LoadAverage();
             using var self = Process.GetCurrentProcess();
@@ -81,6 +98,16 @@ public static class ScaleOutBench
             var triple = await ServerBench.MeasureAsync(viaThree, Phase, Submit).ConfigureAwait(false);
             var (tripleBusy, tripleCores) = cpu.Stop(processes);
             var tripleByName = cpu.CoresByName();
+
+            // Rounds through one and through three, first with every core shared, then with each instance held to two cores
+            // of its own, as instances on machines of their own would be (PostgreSQL, nginx and the clients keep the rest).
+            var roundsShared = (await ServerBench.MeasureAsync(viaOne, Phase, Round).ConfigureAwait(false),
+                await ServerBench.MeasureAsync(viaThree, Phase, Round).ConfigureAwait(false));
+            var own = Environment.ProcessorCount >= 9 && await PinAsync(servers, i => $"{Environment.ProcessorCount - 6 + (2 * i)},{Environment.ProcessorCount - 5 + (2 * i)}").ConfigureAwait(false);
+            var roundsOwn = own
+                ? (await ServerBench.MeasureAsync(viaOne, Phase, Round).ConfigureAwait(false), await ServerBench.MeasureAsync(viaThree, Phase, Round).ConfigureAwait(false))
+                : default;
+            if (own) await PinAsync(servers, _ => $"0-{Environment.ProcessorCount - 1}").ConfigureAwait(false);
 
             // One of the three killed hard 1.5 s into a phase.
             statuses.Clear();
@@ -136,6 +163,10 @@ public static class ScaleOutBench
                 new BenchRow("PostgreSQL: submit p99 latency, 3 instances (150 clients)", Math.Round(triple.P99, 2), Math.Round(single.P99, 2), "ms",
                     "p99 < 50 ms", triple.Errors == 0 && triple.P99 < 50),
                 new BenchRow("PostgreSQL: submit p50 latency, 3 instances (150 clients)", Math.Round(triple.P50, 2), Math.Round(single.P50, 2), "ms", "informational", true),
+                RoundRow("every core shared", roundsShared),
+                own ? RoundRow("each instance held to 2 cores of its own", roundsOwn)
+                    : new BenchRow("PostgreSQL: a pupil's round, each instance held to 2 cores of its own", double.NaN, double.NaN, "rounds/s",
+                        "not measured: needs taskset and at least 9 cores", true),
                 new BenchRow("PostgreSQL: one of 3 killed hard: failed requests", killFailures, Clients, "requests",
                     $"≤ the requests in flight (one per client); {afterKill.Count - afterKill.Errors} answered in that phase", killFailures <= Clients),
                 new BenchRow("PostgreSQL restarted under load: seconds until both instances report healthy", Math.Round(recovery, 2), double.NaN, "s",
@@ -163,6 +194,35 @@ public static class ScaleOutBench
             {
             }
         }
+    }
+
+    private static BenchRow RoundRow(string cores, (ServerBench.PhaseResult One, ServerBench.PhaseResult Three) r) =>
+        new($"PostgreSQL: a pupil's round (questions, then submit), 3 instances, {cores}", Math.Round(r.Three.Throughput), Math.Round(r.One.Throughput), "rounds/s",
+            string.Create(CultureInfo.InvariantCulture, $"informational; one instance behind nginx as the baseline; p99 of a round {Math.Round(r.Three.P99, 1)} ms against {Math.Round(r.One.P99, 1)} ms; failed {r.Three.Errors} and {r.One.Errors}"),
+            true);
+
+    /// <summary>Sets the CPUs every thread of each instance may run on (taskset); false when that cannot be done here.</summary>
+    private static async Task<bool> PinAsync(IReadOnlyList<ServerBench.ChildServer> servers, Func<int, string> cpus)
+    {
+        for (var i = 0; i < servers.Count; i++)
+        {
+            try
+            {
+                using var p = Process.Start(new ProcessStartInfo("taskset", ["-a", "-p", "-c", cpus(i), servers[i].Process.Id.ToString(CultureInfo.InvariantCulture)])
+                {
+                    RedirectStandardOutput = true,
+                    UseShellExecute = false,
+                })!;
+                await p.StandardOutput.ReadToEndAsync().ConfigureAwait(false);
+                await p.WaitForExitAsync().ConfigureAwait(false);
+                if (p.ExitCode != 0) return false;
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static async Task<HttpStatusCode> HealthAsync(Uri api)
