@@ -57,7 +57,7 @@ public static class Program
         if (options.Screen is { } screenName) SwitchToScreenWhenLoaded(host, screenName);
         var startup = new AppStartup(host, options, args);
         int exitCode;
-        using (var window = new WindowHost(host, options.Scene ?? 0, options, startup.RunAsync, tracker, camera) { LandscapeCanvas = true })
+        using (var window = new WindowHost(host, options.Scene ?? 0, options, startup.RunAsync, tracker, camera) { LandscapeCanvas = true, SplashWaitText = startup.Texts.Wait })
         {
             // The AR screen's reset button puts the simulated camera back where it starts.
             platform.ResetTrackerView = window.Camera.Reset;
