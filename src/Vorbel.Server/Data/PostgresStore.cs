@@ -47,16 +47,27 @@ internal sealed class PostgresStore : SqlStore
     /// </summary>
     public const int DefaultPoolSize = 16;
 
-    /// <summary>The connection string with the pool held to <see cref="DefaultPoolSize"/>, unless it sets a size itself.</summary>
-    internal static string WithPoolSize(string connectionString)
+    /// <summary>
+    /// Statements each connection keeps prepared on the server, unless the connection string says otherwise. The same few
+    /// statements run for every request (the token lookup, the run inserts), and preparing them once spares PostgreSQL
+    /// parsing and planning them each time: about a fifth of its CPU under a full class submitting at once. Behind a pooler
+    /// that hands out connections per transaction (PgBouncer in transaction mode before 1.21), set `Max Auto Prepare=0`.
+    /// </summary>
+    public const int DefaultAutoPrepare = 32;
+
+    /// <summary>
+    /// The connection string with the pool held to <see cref="DefaultPoolSize"/> and statements prepared as in
+    /// <see cref="DefaultAutoPrepare"/>, each unless the string sets it itself.
+    /// </summary>
+    internal static string WithDefaults(string connectionString)
     {
         var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
-        foreach (string key in given.Keys)
-        {
-            var k = key.Replace(" ", "", StringComparison.Ordinal);
-            if (k.Equals("MaximumPoolSize", StringComparison.OrdinalIgnoreCase) || k.Equals("MaxPoolSize", StringComparison.OrdinalIgnoreCase)) return connectionString;
-        }
-        return new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = DefaultPoolSize }.ConnectionString;
+        var keys = given.Keys.Cast<string>().Select(k => k.Replace(" ", "", StringComparison.Ordinal)).ToList();
+        bool Sets(params string[] names) => keys.Any(k => names.Any(n => k.Equals(n, StringComparison.OrdinalIgnoreCase)));
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!Sets("MaximumPoolSize", "MaxPoolSize")) builder.MaxPoolSize = DefaultPoolSize;
+        if (!Sets("MaxAutoPrepare")) builder.MaxAutoPrepare = DefaultAutoPrepare;
+        return builder.ConnectionString;
     }
 
     /// <summary>Connects, creating the schema or migrating it to the current version.</summary>
@@ -64,7 +75,7 @@ internal sealed class PostgresStore : SqlStore
     /// <param name="password">The password when it comes from elsewhere (a file); it wins over one in the connection string.</param>
     public static async Task<PostgresStore> OpenAsync(string connectionString, string? password, CancellationToken ct)
     {
-        var builder = new NpgsqlConnectionStringBuilder(WithPoolSize(connectionString));
+        var builder = new NpgsqlConnectionStringBuilder(WithDefaults(connectionString));
         if (password is not null) builder.Password = password;
         if (string.IsNullOrEmpty(builder.ApplicationName)) builder.ApplicationName = "Vorbel.Server";
         var description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";

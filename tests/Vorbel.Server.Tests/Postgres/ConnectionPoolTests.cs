@@ -65,9 +65,14 @@ public sealed class ConnectionPoolTests
     }
 
     [Theory]
-    [InlineData("Host=db;Database=vorbel;Username=vorbel", PostgresStore.DefaultPoolSize)]
-    [InlineData("Host=db;Database=vorbel;Username=vorbel;Maximum Pool Size=40", 40)]
-    [InlineData("Host=db;Database=vorbel;Username=vorbel;maxpoolsize=8", 8)]
-    public void The_pool_is_small_unless_the_connection_string_sets_it(string connectionString, int expected) =>
-        Assert.Equal(expected, new NpgsqlConnectionStringBuilder(PostgresStore.WithPoolSize(connectionString)).MaxPoolSize);
+    [InlineData("Host=db;Database=vorbel;Username=vorbel", PostgresStore.DefaultPoolSize, PostgresStore.DefaultAutoPrepare)]
+    [InlineData("Host=db;Database=vorbel;Username=vorbel;Maximum Pool Size=40", 40, PostgresStore.DefaultAutoPrepare)]
+    [InlineData("Host=db;Database=vorbel;Username=vorbel;maxpoolsize=8", 8, PostgresStore.DefaultAutoPrepare)]
+    [InlineData("Host=db;Database=vorbel;Username=vorbel;Max Auto Prepare=0", PostgresStore.DefaultPoolSize, 0)]
+    [InlineData("Host=db;Database=vorbel;Username=vorbel;maxautoprepare=5;MaxPoolSize=3", 3, 5)]
+    public void Pool_and_prepared_statements_have_defaults_unless_the_connection_string_sets_them(string connectionString, int pool, int prepared)
+    {
+        var b = new NpgsqlConnectionStringBuilder(PostgresStore.WithDefaults(connectionString));
+        Assert.Equal((pool, prepared), (b.MaxPoolSize, b.MaxAutoPrepare));
+    }
 }
