@@ -70,7 +70,9 @@ public static class ContentBuilder
         var existing = new FileInfo(path);
         if (existing.Exists && existing.Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return false;
         var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
+        // Whatever stands at the temporary name (a stale file, a pipe, a link) is removed, never opened or written through.
+        File.Delete(temp);
+        using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write)) file.Write(bytes);
         File.Move(temp, path, overwrite: true);
         return true;
     }

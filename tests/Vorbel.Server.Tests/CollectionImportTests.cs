@@ -4,6 +4,7 @@ using System.Text.Json;
 using Vorbel.Content;
 using Vorbel.Content.Collections;
 using Vorbel.Content.Samples;
+using Vorbel.Content.Tests;
 
 namespace Vorbel.Server.Tests;
 
@@ -221,6 +222,26 @@ public sealed class CollectionToolTests : IDisposable
 
         Assert.Equal(1, code);
         Assert.Contains(message, stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("tanterem", (await RunAsync("list-collections", "--data", Data)).Stdout, StringComparison.Ordinal);
+        Assert.Empty(Directory.Exists(Path.Combine(Data, "bundles")) ? Directory.GetFiles(Path.Combine(Data, "bundles")) : []);
+    }
+
+    [FifoTheory]
+    [InlineData("tanterema", "tanterema: the file cannot be read")]
+    [InlineData("tanterem .manifest", "tanterem .manifest: the file cannot be read")]
+    [InlineData("tanterem" + CollectionDescription.Suffix, "tanterem" + CollectionDescription.Suffix + ": the file cannot be read")]
+    public async Task A_named_pipe_in_a_build_is_refused_unread_and_nothing_is_published(string file, string message)
+    {
+        var built = BuiltSources.Build(_folder, "tanterem");
+        File.Delete(Path.Combine(built, file));
+        SpecialFiles.MakeFifo(Path.Combine(built, file));
+
+        // Reading a pipe nobody writes to would wait for ever: a generous limit fails the test instead.
+        var (code, _, stderr) = await Task.Run(() => RunAsync("import-collection", built, "--data", Data)).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(1, code);
+        Assert.Contains(message, stderr, StringComparison.Ordinal);
+        Assert.Contains("is a named pipe (FIFO), not a regular file", stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("tanterem", (await RunAsync("list-collections", "--data", Data)).Stdout, StringComparison.Ordinal);
         Assert.Empty(Directory.Exists(Path.Combine(Data, "bundles")) ? Directory.GetFiles(Path.Combine(Data, "bundles")) : []);
     }

@@ -41,7 +41,7 @@ public sealed partial record CollectionSource(string Name, Bilingual Title, Bili
             var info = new FileInfo(path);
             if (!info.Exists) throw new ContentBuildException(FileName, "the file is missing");
             if (info.Length > MaxSourceBytes) throw new ContentBuildException(FileName, $"the file is larger than {MaxSourceBytes} bytes");
-            bytes = System.IO.File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -70,7 +70,7 @@ internal sealed class GltfModelReader
             var info = new FileInfo(full);
             if (!info.Exists) throw Fail("the file is missing");
             if (info.Length > _budget.MaxFileBytes) throw Fail($"the file is larger than the budget of {_budget.MaxFileBytes} bytes");
-            bytes = File.ReadAllBytes(full);
+            bytes = RegularFile.ReadAllBytes(full);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -130,18 +130,19 @@ internal static class GltfPrecheck
         var info = new FileInfo(full);
         if (!info.Exists) throw new ContentBuildException(relative, $"the file is missing (used by {what} of {displayName})");
         if (info.Length > budget.MaxFileBytes) throw new ContentBuildException(relative, $"the file is larger than the budget of {budget.MaxFileBytes} bytes");
-        if (declared is { } d && info.Length < d) throw new ContentBuildException(relative, $"the file has {info.Length} bytes, but {displayName} declares {d}");
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(full);
-            files[uri] = bytes;
-            if (relative != uri) files[relative] = bytes;
-            return bytes;
+            bytes = RegularFile.ReadAllBytes(full);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ContentBuildException(relative, "the file cannot be read: " + ex.Message, ex);
         }
+        if (declared is { } d && bytes.Length < d) throw new ContentBuildException(relative, $"the file has {bytes.Length} bytes, but {displayName} declares {d}");
+        files[uri] = bytes;
+        if (relative != uri) files[relative] = bytes;
+        return bytes;
     }
 
     private static byte[] GlbJson(string displayName, byte[] glb)

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Vorbel.Content;
 using Vorbel.Content.Collections;
@@ -45,7 +46,7 @@ internal sealed record BuiltCollection(string Folder, string Name, string TitleH
         {
             var info = new FileInfo(descriptionPath);
             if (info.Length > MaxDescriptionBytes) throw new CollectionImportException($"{file}: the file is larger than {MaxDescriptionBytes} bytes");
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(descriptionPath), new JsonDocumentOptions { MaxDepth = 16 });
+            using var doc = JsonDocument.Parse(RegularFile.ReadAllBytes(descriptionPath), new JsonDocumentOptions { MaxDepth = 16 });
             c = Parse(doc.RootElement, folder, file);
         }
         catch (JsonException ex)
@@ -102,10 +103,10 @@ internal sealed record BuiltCollection(string Folder, string Name, string TitleH
             var manifestPath = bundlePath + ".manifest";
             if (!File.Exists(bundlePath)) throw new CollectionImportException($"{bundleName}: the bundle is missing");
             if (!File.Exists(manifestPath)) throw new CollectionImportException($"{bundleName}.manifest: the manifest is missing");
-            var bytes = File.ReadAllBytes(bundlePath);
+            var bytes = ReadFile(bundlePath);
             if (ContentBuilder.ChecksumLine(bytes) != Checksum)
                 throw new CollectionImportException($"{bundleName}: the bundle's checksum is not the one its description names ({Checksum}); build the collection again");
-            var manifest = File.ReadAllText(manifestPath).Split('\n');
+            var manifest = Encoding.UTF8.GetString(ReadFile(manifestPath)).Split('\n');
             if (manifest.Length < 2 || manifest[1] != Checksum)
                 throw new CollectionImportException($"{bundleName}.manifest: the checksum line is not the bundle's ({Checksum})");
             if (letter != ContentBuilder.PlatformLetters[0]) continue;
@@ -113,6 +114,19 @@ internal sealed record BuiltCollection(string Folder, string Name, string TitleH
                 ?? throw new CollectionImportException($"{bundleName}: the bundle does not open: {ContentBundle.LastError}");
             if (!bundle.AssetNames.SequenceEqual(Models.Select(m => m.Tag)))
                 throw new CollectionImportException($"{bundleName}: the bundle holds {string.Join(", ", bundle.AssetNames)}, not the described models");
+        }
+    }
+
+    /// <summary>The bytes of a regular file of the collection; a pipe, a device or a socket in its place is refused unread.</summary>
+    private static byte[] ReadFile(string path)
+    {
+        try
+        {
+            return RegularFile.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new CollectionImportException($"{Path.GetFileName(path)}: the file cannot be read: {ex.Message}", ex);
         }
     }
 

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Primitives;
+using Vorbel.Content;
 
 namespace Vorbel.Server.Collections;
 
@@ -18,15 +19,17 @@ internal sealed class WholeFileProvider(IFileProvider inner, IHttpContextAccesso
     {
         var info = inner.GetFileInfo(subpath);
         if (!info.Exists || info.IsDirectory || info.PhysicalPath is null) return info;
-        FileStream stream;
+        FileStream? stream;
         try
         {
-            stream = new FileStream(info.PhysicalPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            // Whatever replaced the file since it was looked up is opened only if it is a regular file too.
+            stream = RegularFile.TryOpenRead(info.PhysicalPath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return new NotFoundFileInfo(subpath);
+            stream = null;
         }
+        if (stream is null) return new NotFoundFileInfo(subpath);
         // Disposing twice is harmless: a response that sends the file has closed it already.
         requests.HttpContext?.Response.RegisterForDispose(stream);
         return new OpenedFile(info.Name, stream, new DateTimeOffset(File.GetLastWriteTimeUtc(stream.SafeFileHandle)));

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Primitives;
+using Vorbel.Content;
 
 namespace Vorbel.Server.Security;
 
@@ -30,9 +31,9 @@ internal sealed class BundleFolderFiles : IFileProvider, IDisposable
         if (!info.Exists || info.IsDirectory || info.PhysicalPath is null) return new NotFoundFileInfo(subpath);
         var real = RealPath(info.PhysicalPath, 0);
         if (real is null || !IsInside(real)) return new NotFoundFileInfo(subpath);
-        var target = new FileInfo(real);
-        if (!target.Exists) return new NotFoundFileInfo(subpath); // false for directories too
-        return string.Equals(real, info.PhysicalPath, PathComparison) ? info : new PhysicalFileInfo(target);
+        // Asked of the type bits, without opening: a pipe, a device or a socket is never opened.
+        if (!RegularFile.IsRegular(real)) return new NotFoundFileInfo(subpath);
+        return string.Equals(real, info.PhysicalPath, PathComparison) ? info : new PhysicalFileInfo(new FileInfo(real));
     }
 
     public IDirectoryContents GetDirectoryContents(string subpath) => NotFoundDirectoryContents.Singleton;
