@@ -48,6 +48,7 @@ public static class Program
             DemoScene.Register(host, 0, stageIndex: 1);
             DemoStageScene.Register(host, 1, camera is null ? demoTracker : new Camera.CameraOrSimulatedTracker(camera, demoTracker), backTo: 0);
             using var demoWindow = new WindowHost(host, options.Scene ?? 0, options, tracker: demoTracker, camera: camera);
+            using var demoTerm = EndOnTerminate(demoWindow);
             return demoWindow.Run();
         }
 
@@ -57,16 +58,14 @@ public static class Program
         if (options.Screen is { } screenName) SwitchToScreenWhenLoaded(host, screenName);
         var startup = new AppStartup(host, options, args);
         int exitCode;
-        using (var window = new WindowHost(host, options.Scene ?? 0, options, startup.RunAsync, tracker, camera) { LandscapeCanvas = true })
+        using (var window = new WindowHost(host, options.Scene ?? 0, options, startup.RunAsync, tracker, camera) { LandscapeCanvas = true, SplashWaitText = startup.Texts.Wait })
         {
             // The AR screen's reset button puts the simulated camera back where it starts.
             platform.ResetTrackerView = window.Camera.Reset;
             // Through a live camera the view is wherever the camera is: the button shows only while the simulated one is drawn.
             if (camera is not null) platform.CanResetTrackerView = () => camera.Mode == Camera.CameraViewMode.Fallback;
-            // SIGTERM (a logout of the desktop session, a service manager) ends the app like closing its
-            // window, so the embedded server stores what it accepted and the credential store flushes.
-            using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-                System.Runtime.InteropServices.PosixSignal.SIGTERM, signal => { signal.Cancel = true; window.RequestExit(); });
+            // The embedded server stores what it accepted and the credential store flushes after a SIGTERM too.
+            using var term = EndOnTerminate(window);
             exitCode = window.Run();
         }
 
@@ -76,6 +75,11 @@ public static class Program
 #pragma warning restore RS0030
         return exitCode;
     }
+
+    /// <summary>SIGTERM (a logout of the desktop session, a service manager) ends the window's loop as closing the window does.</summary>
+    private static IDisposable EndOnTerminate(WindowHost window) =>
+        System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, signal => { signal.Cancel = true; window.RequestExit(); });
 
     /// <summary>
     /// Development aid (--screen NAME): once a loaded scene has a screen of that name, its screen

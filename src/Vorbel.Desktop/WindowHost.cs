@@ -66,6 +66,9 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public bool LandscapeCanvas { get; init; }
 
+    /// <summary>The splash screen's line until the start-up work reports its first step.</summary>
+    public string SplashWaitText { get; init; } = SplashScreen.DefaultWaitText;
+
     /// <summary>The widget renderer while the window is open (null otherwise).</summary>
     public UiRenderer? Renderer => _ui;
 
@@ -232,7 +235,7 @@ public sealed class WindowHost : IDisposable
         try
         {
             if (_sceneLoaded) ui.DrawScene(_host, _host.ActiveScene, dt, Raylib.GetTime());
-            else SplashScreen.Draw(ui, _host.CanvasSize, Title, _progress.Latest, Raylib.GetTime());
+            else SplashScreen.Draw(ui, _host.CanvasSize, Title, _progress.Latest, Raylib.GetTime(), SplashWaitText);
         }
         catch (Exception ex)
         {

@@ -22,7 +22,8 @@ public static class AppProcess
         return display;
     }
 
-    public static async Task<Result> RunAsync(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+    /// <summary>Runs the app to its end; <paramref name="started"/> sees the process as soon as it runs (to signal it).</summary>
+    public static async Task<Result> RunAsync(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120, Action<Process>? started = null)
     {
         Assert.True(File.Exists(AppDll), $"The app was not built next to the tests: {AppDll} is missing.");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -55,6 +56,7 @@ public static class AppProcess
             }
 
         using var process = Process.Start(psi) ?? throw new InvalidOperationException("The app did not start.");
+        started?.Invoke(process);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
@@ -68,5 +70,13 @@ public static class AppProcess
             Assert.Fail($"The app did not finish within {timeoutSeconds} s. Errors so far: {await errors}");
         }
         return new Result(process.ExitCode, await output, await errors);
+    }
+
+    /// <summary>Sends SIGTERM, as a logout of the desktop session does: the app ends its loop and exits normally.</summary>
+    public static async Task TerminateAsync(Process process)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, UseShellExecute = false })
+            ?? throw new InvalidOperationException("kill did not start.");
+        await kill.WaitForExitAsync();
     }
 }

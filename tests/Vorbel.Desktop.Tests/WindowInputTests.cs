@@ -11,11 +11,21 @@ public sealed class WindowInputTests
     private static string TempPng(string name) =>
         Path.Combine(Path.GetTempPath(), "vorbel-desktop-tests", Guid.NewGuid().ToString("N"), name);
 
-    private static async Task<(PngPicture Picture, AppProcess.Result Run)> DriveAsync(string[] args, Func<XInput, Func<int, int, Task>, Task> script)
+    /// <summary>
+    /// Runs the app, plays <paramref name="script"/> on its window with real X events and returns the window's picture.
+    /// With <paramref name="frames"/> the app takes the picture itself at that frame and ends (two runs compared at the
+    /// same moment of their animations). Without, the picture is asked for once the script has ended, however long the
+    /// script took on a busy machine, and the app is then ended with SIGTERM.
+    /// </summary>
+    private static async Task<(PngPicture Picture, AppProcess.Result Run)> DriveAsync(string[] args, Func<XInput, Func<int, int, Task>, Task> script, int? frames = null)
     {
         var png = TempPng("input.png");
+        var folder = Path.GetDirectoryName(png)!;
         using var x = XInput.Open();
-        var app = AppProcess.RunAsync([.. args, "--screenshot", png, "--frames", "360"]);
+        System.Diagnostics.Process? process = null;
+        var app = frames is { } n
+            ? AppProcess.RunAsync([.. args, "--screenshot", png, "--frames", n.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+            : AppProcess.RunAsync(args, new Dictionary<string, string?> { ["VORBEL_AUTOMATION_DIR"] = folder }, started: p => process = p);
         var (wx, wy) = await x.WaitForWindowAsync("Vorbel", TimeSpan.FromSeconds(30));
         await Task.Delay(600);
         async Task Click(int cx, int cy)
@@ -28,9 +38,31 @@ public sealed class WindowInputTests
             await Task.Delay(100);
         }
         await script(x, Click);
+        if (frames is null)
+        {
+            // A few frames to draw what the last events did, then the picture and the end.
+            await Task.Delay(300);
+            png = await RequestShotAsync(folder, app);
+            await AppProcess.TerminateAsync(process!);
+        }
         var run = await app;
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; errors: {run.Errors}");
         return (PngPicture.Load(png), run);
+    }
+
+    /// <summary>Asks the running app for a picture of its window through its automation folder and waits for it.</summary>
+    private static async Task<string> RequestShotAsync(string folder, Task<AppProcess.Result> app)
+    {
+        var png = Path.Combine(folder, "shot-input.png");
+        await File.WriteAllTextAsync(Path.Combine(folder, "shot-input.request"), "");
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!File.Exists(png))
+        {
+            if (app.IsCompleted) Assert.Fail("The app ended before it took the picture: " + (await app).Errors);
+            if (DateTime.UtcNow > until) Assert.Fail("The app did not take the picture within 30 s.");
+            await Task.Delay(30);
+        }
+        return png;
     }
 
     private static async Task Press(XInput x, uint keysym)
@@ -131,7 +163,8 @@ public sealed class WindowInputTests
     [Fact]
     public async Task Dragging_and_wheeling_in_the_AR_view_moves_the_camera()
     {
-        var still = await DriveAsync(["--demo", "--scene", "1"], (_, _) => Task.CompletedTask);
+        // Both pictures at the same frame, so the scene's own movement is the same in both.
+        var still = await DriveAsync(["--demo", "--scene", "1"], (_, _) => Task.CompletedTask, frames: 360);
         var moved = await DriveAsync(["--demo", "--scene", "1"], async (x, _) =>
         {
             x.MoveTo(0, 0);
@@ -147,7 +180,7 @@ public sealed class WindowInputTests
             }
             x.Button(false);
             await Task.Delay(80);
-        });
+        }, frames: 360);
 
         var changed = 0;
         var total = 0;

@@ -244,7 +244,7 @@ public partial class CollectionController : Component
     /// app speaks English.
     /// </summary>
     public static string FormatProgress(long bytes, long? total) =>
-        FormatProgress(bytes, total, PrefsController.GetSavedLanguage() == LanguageController.English);
+        FormatProgress(bytes, total, LanguageController.SpeaksEnglish());
 
     public static string FormatProgress(long bytes, long? total, bool english)
     {

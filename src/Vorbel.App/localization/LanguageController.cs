@@ -10,6 +10,9 @@ public class LanguageController : Component
     public const string Hungarian = "langHun";
     public const string English = "langEng";
 
+    /// <summary>Whether the stored language is English (the language the next scene start loads, and the current scene's).</summary>
+    public static bool SpeaksEnglish() => PrefsController.GetSavedLanguage() == English;
+
     protected override void Start() => StartRoutine(LoadWhenHandlerIsLive());
 
     private static IEnumerator LoadWhenHandlerIsLive()

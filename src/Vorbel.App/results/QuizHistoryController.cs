@@ -74,7 +74,7 @@ public class QuizHistoryController : Component
             ListEntryFactory.SetText(entry, "TopHorizontalPanel/quiz_history_place", first.name ?? "");
             ListEntryFactory.SetText(entry, "MiddleHorizontalPanel/quiz_history_quizid", first.quizId.ToString(CultureInfo.InvariantCulture));
             ListEntryFactory.SetText(entry, "MiddleHorizontalPanel/quiz_history_points", RunTotals.Decimal(total) + LanguageHandler.Localize(ResultsTexts.PointsSuffix));
-            ListEntryFactory.SetText(entry, "BottomHorizontalPanel/quiz_history_date", date.ToString(ResultsTexts.DateFormat, CultureInfo.CurrentCulture));
+            ListEntryFactory.SetText(entry, "BottomHorizontalPanel/quiz_history_date", ResultsTexts.FormatDate(date, LanguageController.SpeaksEnglish()));
             ListEntryFactory.SetText(entry, "BottomHorizontalPanel/quiz_history_category", LanguageHandler.Localize(ResultsTexts.Category));
             entry.SetParent(holder);
         }

@@ -18,6 +18,17 @@ internal static class ResultsTexts
     public const string QuizNumberFormat = "Kvíz száma: {0}";
     public const string DateFormat = "yyyy.MM.dd. HH:mm:ss";
 
+    /// <summary>The date of a history entry while the app speaks English: 2023-05-17 14:03:09, a colon between the time parts.</summary>
+    public const string EnglishDatePattern = "yyyy-MM-dd HH:mm:ss";
+
+    /// <summary>
+    /// A history entry's date: <see cref="DateFormat"/> with the device culture's time separator, or
+    /// <see cref="EnglishDatePattern"/> while the app speaks English.
+    /// </summary>
+    public static string FormatDate(DateTime date, bool english) => english
+        ? date.ToString(EnglishDatePattern, System.Globalization.CultureInfo.InvariantCulture)
+        : date.ToString(DateFormat, System.Globalization.CultureInfo.CurrentCulture);
+
     public const string HistoryScreen = "QuizHistoryScreen";
     public const string SubmissionScreen = "QuizSubmissionScreen";
 

@@ -23,7 +23,10 @@ public class PrefsController : Component
     /// <summary>Each scene that holds this component starts with "langHun" under "lang" (in memory, not saved).</summary>
     protected override void Awake() => Store.SetString(LangKey, "langHun");
 
-    public static string GetSavedLanguage() => Store.GetString(LangKey);
+    public static string GetSavedLanguage() => GetSavedLanguage(Store);
+
+    /// <summary>The "lang" value of <paramref name="store"/>, for code that runs before any scene (the desktop's splash).</summary>
+    public static string GetSavedLanguage(IPreferenceStore store) => store.GetString(LangKey);
 
     public static void SetSavedLanguage(string newLanguagePref)
     {

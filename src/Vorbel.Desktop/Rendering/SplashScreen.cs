@@ -11,7 +11,10 @@ public static class SplashScreen
 {
     private static readonly Color[] Dots = [Color.FromHex("#FF7A59"), Color.FromHex("#FFC93C"), Color.FromHex("#4CC38A")];
 
-    public static void Draw(UiRenderer ui, Vector2 canvas, string appName, string? status, double time)
+    /// <summary>Shown under the dots until the start-up work reports what it does.</summary>
+    public const string DefaultWaitText = "Kis türelmet...";
+
+    public static void Draw(UiRenderer ui, Vector2 canvas, string appName, string? status, double time, string waitText = DefaultWaitText)
     {
         ui.UpdateView(canvas);
         Raylib.ClearBackground(Theme.Letterbox);
@@ -36,7 +39,7 @@ public static class SplashScreen
                 var y = mid + 110 - (hop * 22);
                 Raylib.DrawCircleV(new Vector2(x, y), 14, Theme.ToRaylib(Dots[i]));
             }
-            ui.DrawText(string.IsNullOrEmpty(status) ? "Kis türelmet..." : status, new Rect(30, mid + 160, canvas.X - 60, 90), 24, false,
+            ui.DrawText(string.IsNullOrEmpty(status) ? waitText : status, new Rect(30, mid + 160, canvas.X - 60, 90), 24, false,
                 Color.White, TextAlign.Center, TextAlign.Start, true, 0.95f);
         }
         finally

@@ -144,8 +144,8 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
     public void Prepare(UiRenderer ui, Scene scene)
     {
         _frame++;
-        // The camera's own notes follow the app's language (1 Hungarian, 2 English).
-        if (_live is not null) _english = scene.Host.Platform.Preferences.GetInt("lang", 1) == 2;
+        // The camera's own notes follow the app's saved language.
+        if (_live is not null) _english = Startup.StartupTexts.SpeaksEnglish(scene.Host.Platform.Preferences);
         var target = FindTarget(scene);
         ModelsDrawn = false;
         KeepCameraClear(target);

@@ -25,7 +25,11 @@ public sealed class AppStartup : IAsyncDisposable
         _host = host;
         _options = options;
         _args = args;
+        Texts = StartupTexts.For(host.Platform.Preferences);
     }
+
+    /// <summary>The splash screen's texts, in the language saved when the app was last used.</summary>
+    public StartupTexts Texts { get; }
 
     /// <summary>The embedded server, when the app started one.</summary>
     public RunningServer? Server => _server;
@@ -58,7 +62,7 @@ public sealed class AppStartup : IAsyncDisposable
     public async Task RunAsync(IProgress<string> progress, CancellationToken cancel)
     {
         var platform = _host.Platform;
-        progress.Report("Indul a Vorbel...");
+        progress.Report(Texts.Starting);
         platform.Credentials = await CredentialStoreFactory.CreateAsync(platform);
 
         if (HasConfiguredBackend(_args, platform.ConfigPath))
@@ -69,9 +73,9 @@ public sealed class AppStartup : IAsyncDisposable
 
         var serverFolder = Path.Combine(platform.PersistentDataPath, "server");
         var bundles = Path.Combine(serverFolder, "bundles");
-        progress.Report("Tananyagok előkészítése...");
+        progress.Report(Texts.PreparingTopics);
 
-        progress.Report("A tanterem szervere indul...");
+        progress.Report(Texts.StartingServer);
         var options = new ServerOptions
         {
             DataFolder = serverFolder,
@@ -108,7 +112,7 @@ public sealed class AppStartup : IAsyncDisposable
             throw;
         }
         BackendSettings.Use(_host, BackendSettings.ForBaseAddresses(_server.ApiBaseAddress.ToString(), _server.BundleBaseAddress.ToString()));
-        progress.Report("Kész!");
+        progress.Report(Texts.Done);
     }
 
     private static int ClosedPort()

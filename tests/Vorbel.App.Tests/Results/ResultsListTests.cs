@@ -77,6 +77,30 @@ public class ResultsListTests
         Assert.Equal($"2023.05.17. 14{sep}03{sep}09", app.HistoryRows().Single()[3]);
     }
 
+    [Theory]
+    // Nothing saved and Hungarian saved: the app's own format, with the device culture's time separator.
+    [InlineData(null, "en-US", "Kvíz|7|1 pont|2023.05.17. 14:03:09|Matematika")]
+    [InlineData("langHun", "hu-HU", "Kvíz|7|1 pont|2023.05.17. 14:03:09|Matematika")]
+    // English: year-month-day and a colon between the time parts whatever the device culture; the name from the server stays.
+    [InlineData("langEng", "hu-HU", "Kvíz|7|1 points|2023-05-17 14:03:09|Mathematics")]
+    [InlineData("langEng", "en-US", "Kvíz|7|1 points|2023-05-17 14:03:09|Mathematics")]
+    [InlineData("langEng", "fi-FI", "Kvíz|7|1 points|2023-05-17 14:03:09|Mathematics")]
+    public async Task A_history_entry_is_written_in_the_saved_language(string? saved, string culture, string expected)
+    {
+        _answers["/api/quiz/get-my-history"] = (200, Array(H("A", "\"1\"", date: "2023-05-17T14:03:09")));
+        await using var app = Start();
+        if (saved is not null) app.Host.Run(() => PrefsController.SetSavedLanguage(saved));
+        app.OpenMainScene();
+
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        try { await app.OpenHistoryAsync(); }
+        finally { CultureInfo.CurrentCulture = previous; }
+
+        Assert.Empty(app.Host.Errors);
+        Assert.Equal(expected, string.Join('|', app.HistoryRows().Single()));
+    }
+
     public static TheoryData<int, string, int> BrokenHistories => new()
     {
         // A points text that is not a number in the second run: the first entry stays.

@@ -86,11 +86,19 @@ public class CameraJourneyTests(ITestOutputHelper log)
         Assert.Equal(0, app.State.ErrorCount);
     }
 
-    [Fact]
-    public async Task Without_a_camera_the_simulated_view_shows_with_a_hint()
+    [Theory]
+    [InlineData(null, "Nincs használható kamera, a gyakorló nézet látszik.")]
+    [InlineData("langEng", "No camera could be used: this is the practice view.")]
+    public async Task Without_a_camera_the_simulated_view_shows_with_a_hint(string? savedLanguage, string hint)
     {
+        var root = RepoPaths.NewRunFolder("no-camera");
+        if (savedLanguage is not null)
+        {
+            Directory.CreateDirectory(Path.Combine(root, "config"));
+            await File.WriteAllTextAsync(Path.Combine(root, "config", "preferences.json"), $$$"""{"ints":{},"strings":{"lang":"{{{savedLanguage}}}"}}""");
+        }
         // Camera 63 is never attached: the same path as a machine without any camera.
-        await using var app = await AppSession.StartAsync("no-camera", new AppStart { Arguments = ["--camera", "63"] });
+        await using var app = await AppSession.StartAsync("no-camera", new AppStart { DataRoot = root, Arguments = ["--camera", "63"] });
         await Steps.LeaveTutorialAsync(app);
         await Steps.LogInAsync(app, Demo.Email, Demo.Password);
         await app.WaitForSceneAsync("MainScene");
@@ -100,11 +108,12 @@ public class CameraJourneyTests(ITestOutputHelper log)
         await app.ClickAsync("BottomMenu/Models");
         s = await app.WaitAsync(st => st.Ar is { Source: "simulated", Hint: not null } && st.Objects.Any(o => o.Kind == "mesh"),
             "the simulated view with the no-camera hint and a model");
-        log.WriteLine("hint: " + s.Ar!.Hint);
+        // The note is in the language the pupil chose.
+        Assert.Equal(hint, s.Ar!.Hint);
         Assert.NotNull(s.Camera);
         // The simulated camera can be put back where it starts.
         await app.WaitAsync(st => st.Find("ARScreen/ResetViewButton") is not null, "the reset button on the simulated view");
-        await app.ShotAsync("19-camera-missing-hu");
+        if (savedLanguage is null) await app.ShotAsync("19-camera-missing-hu");
         Assert.Contains("No camera 63", app.Output, StringComparison.Ordinal);
         // Said once, not once a frame.
         Assert.Equal(1, CountOf(app.Output, "The simulated camera is shown instead."));
