@@ -90,6 +90,22 @@ public sealed class CollectionListTests : ContentServerTests
     }
 
     [Fact]
+    public async Task In_english_every_card_offers_its_download_in_english_also_those_the_list_added()
+    {
+        var s = Session();
+        s.Host.Run(() =>
+        {
+            PrefsController.SetSavedLanguage("langEng");
+            LanguageHandler.instance!.LoadLanguageFromJson("langEng");
+        });
+        await OpenListAsync(s);
+
+        // "naprendszer" is one of the cards the screen is built with, "probak" only comes with the server's list.
+        foreach (var card in new[] { "naprendszer", "probak" })
+            Assert.Equal("Download", Holder(s).FindChild(card)!.FindChild(Vorbel.Core.CollectionController.DownloadButtonName)!.FindChild(Vorbel.Core.CollectionController.DownloadLabelName)!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
     public async Task After_a_switch_of_language_the_cards_are_made_again_in_the_new_one()
     {
         var s = Session();

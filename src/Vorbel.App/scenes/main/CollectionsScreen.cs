@@ -92,7 +92,11 @@ public static class CollectionsScreen
             new RectLayout { AnchorMin = new(0, 1), AnchorMax = new(0.5f, 1), OffsetMin = new(Theme.Margin, -Theme.ButtonHeight - 12), OffsetMax = new(-8, -12) },
             Theme.FontSmall, Theme.TextMuted, bold: true);
         status.HorizontalAlign = TextAlign.Start;
-        var download = Ui.Button(card, "DownloadButton", "collections_download_button_text", "Letöltés",
+        // A card made after the language table loaded (one the server's list added) takes its text from the table at once;
+        // the cards of the set-up get theirs when the table loads.
+        var downloadText = LanguageHandler.instance?.GetLocalizedValue(Vorbel.Core.CollectionController.DownloadLabelName);
+        var download = Ui.Button(card, Vorbel.Core.CollectionController.DownloadButtonName, Vorbel.Core.CollectionController.DownloadLabelName,
+            string.IsNullOrEmpty(downloadText) ? "Letöltés" : downloadText,
             new RectLayout { AnchorMin = new(0.5f, 1), AnchorMax = new(1, 1), OffsetMin = new(0, -Theme.ButtonHeight - 12), OffsetMax = new(-Theme.Margin, -12) });
         // A stored collection's button reads "Megnyitás" instead (its label is renamed to that key when the entries are marked); the press is the same.
         var name = entry.Name;
