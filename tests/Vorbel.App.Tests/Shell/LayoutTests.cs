@@ -69,6 +69,23 @@ public class LayoutTests
             }
     }
 
+    [Theory]
+    [InlineData(540, 960)]    // a phone held upright, with the tab bar below
+    [InlineData(1707, 960)]   // a 16:9 window, with the menu at the side
+    public void The_profile_face_stands_between_the_title_and_the_name_card(float width, float height)
+    {
+        using var app = new AppTestHost();
+        app.Host.CanvasSize = new System.Numerics.Vector2(width, height);
+        var host = app.Load(1);
+        UiLayout.Compute(host.ActiveScene!, host.CanvasSize);
+        var screen = host.Get("ProfileScreen");
+        var face = screen.FindChild("Avatar")!.WorldRect;
+        var title = screen.FindChild("profile_title_text")!.WorldRect;
+        var card = screen.FindChild("ProfileCard")!.WorldRect;
+
+        Assert.True(face.Y >= title.Bottom && face.Bottom <= card.Y, $"face {face}, title {title}, card {card}");
+    }
+
     private static bool Inside(Rect r, Rect canvas) =>
         r.X >= canvas.X - 0.5f && r.Y >= canvas.Y - 0.5f && r.Right <= canvas.Right + 0.5f && r.Bottom <= canvas.Bottom + 0.5f;
 }

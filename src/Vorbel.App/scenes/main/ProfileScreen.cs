@@ -55,7 +55,13 @@ public static class ProfileScreen
     /// <summary>A smiling round face: a sunny disc with two eyes, rosy cheeks and a smile.</summary>
     private static void BuildAvatar(SceneObject parent)
     {
-        var face = Ui.Node(parent, "Avatar", RectLayout.Centered(200, 200, 0, -158));
+        // Held under the title at the same height in every window shape, so a taller screen (a landscape window has no
+        // tab bar) never pushes it onto the name card below.
+        var face = Ui.Node(parent, "Avatar", new RectLayout
+        {
+            AnchorMin = new Vector2(0.5f, 0), AnchorMax = new Vector2(0.5f, 0),
+            OffsetMin = new Vector2(-100, 173), OffsetMax = new Vector2(100, 373),
+        });
         face.AddComponent<Panel>(p => { p.Color = Theme.Sunny; p.CornerRadius = 100; p.BorderColor = Theme.Secondary; p.BorderWidth = 4; });
         Part(face, "LeftEye", RectLayout.Box(58, 64, 24, 32), Theme.Text, 12);
         Part(face, "RightEye", RectLayout.Box(118, 64, 24, 32), Theme.Text, 12);
