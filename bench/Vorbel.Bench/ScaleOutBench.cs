@@ -56,16 +56,20 @@ public static class ScaleOutBench
             var acknowledged = new ConcurrentBag<string>();
             var statuses = new ConcurrentDictionary<string, int>();
 
+            // Any other status is counted by its number.
+            bool Answered(HttpResponseMessage r)
+            {
+                if (r.StatusCode == HttpStatusCode.OK) return true;
+                statuses.AddOrUpdate(((int)r.StatusCode).ToString(CultureInfo.InvariantCulture), 1, (_, v) => v + 1);
+                return false;
+            }
+
             async Task<bool> Submit(HttpClient c)
             {
                 using var content = new StringContent(body, Encoding.UTF8, "application/json");
                 using var r = await c.PostAsync(new Uri("api/quiz/submit/", UriKind.Relative), content).ConfigureAwait(false);
                 var text = await r.Content.ReadAsStringAsync().ConfigureAwait(false);
-                if (r.StatusCode != HttpStatusCode.OK)
-                {
-                    statuses.AddOrUpdate(((int)r.StatusCode).ToString(CultureInfo.InvariantCulture), 1, (_, v) => v + 1);
-                    return false;
-                }
+                if (!Answered(r)) return false;
                 using var doc = JsonDocument.Parse(text);
                 acknowledged.Add(doc.RootElement.GetProperty("token").GetString()!);
                 return true;
@@ -77,11 +81,7 @@ public static class ScaleOutBench
                 using (var r = await c.GetAsync(new Uri("api/quiz/get-question/1001", UriKind.Relative)).ConfigureAwait(false))
                 {
                     await r.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-                    if (r.StatusCode != HttpStatusCode.OK)
-                    {
-                        statuses.AddOrUpdate(((int)r.StatusCode).ToString(CultureInfo.InvariantCulture), 1, (_, v) => v + 1);
-                        return false;
-                    }
+                    if (!Answered(r)) return false;
                 }
                 return await Submit(c).ConfigureAwait(false);
             }

@@ -43,8 +43,7 @@ public partial class CollectionController
         var label = entry.FindChild(DownloadButtonName)?.FindChild(DownloadLabelName)?.GetComponent<Label>();
         if (label is null) return;
         label.SceneObject.Name = OpenLabelName;
-        var text = LanguageHandler.instance?.GetLocalizedValue(OpenLabelName);
-        label.Text = string.IsNullOrEmpty(text) ? OpenText : text;
+        label.Text = LanguageHandler.LoadedTextOr(OpenLabelName, OpenText);
     }
 
     /// <summary>

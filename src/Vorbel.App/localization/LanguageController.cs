@@ -13,6 +13,9 @@ public class LanguageController : Component
     /// <summary>Whether the stored language is English (the language the next scene start loads, and the current scene's).</summary>
     public static bool SpeaksEnglish() => PrefsController.GetSavedLanguage() == English;
 
+    /// <summary>Whether <paramref name="store"/> holds English as its language, for code outside a scene (the desktop's splash and camera notes).</summary>
+    public static bool SpeaksEnglish(IPreferenceStore store) => PrefsController.GetSavedLanguage(store) == English;
+
     protected override void Start() => StartRoutine(LoadWhenHandlerIsLive());
 
     private static IEnumerator LoadWhenHandlerIsLive()

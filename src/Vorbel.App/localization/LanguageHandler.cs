@@ -92,6 +92,16 @@ public class LanguageHandler : Component
         return "";
     }
 
+    /// <summary>
+    /// The loaded table's text under <paramref name="key"/>, for a label made after the table was applied to the scene;
+    /// <paramref name="fallback"/> (the code's Hungarian text) while no table has loaded or it holds no text there.
+    /// </summary>
+    public static string LoadedTextOr(string key, string fallback)
+    {
+        var text = instance?.GetLocalizedValue(key);
+        return string.IsNullOrEmpty(text) ? fallback : text;
+    }
+
     /// <summary>The Hungarian language file, whose texts are the ones the code itself holds.</summary>
     public const string SourceLanguageFile = "langHun";
 

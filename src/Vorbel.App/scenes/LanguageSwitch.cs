@@ -17,7 +17,7 @@ public static class LanguageSwitch
             AnchorMin = new Vector2(1, 0), AnchorMax = new Vector2(1, 0),
             OffsetMin = new Vector2(-Theme.Margin - 176, y), OffsetMax = new Vector2(-Theme.Margin, y + 56),
         });
-        var english = PrefsController.GetSavedLanguage() == LanguageController.English;
+        var english = LanguageController.SpeaksEnglish();
         var hu = Ui.Button(row, "LangHunButton", "LangHunLabel", "HU", RectLayout.Box(0, 0, 84, 56), english ? ButtonStyle.Quiet : ButtonStyle.Primary);
         var en = Ui.Button(row, "LangEngButton", "LangEngLabel", "EN", RectLayout.Box(92, 0, 84, 56), english ? ButtonStyle.Primary : ButtonStyle.Quiet);
         hu.Click.AddSetupListener(ctx.LanguageController, c => c.ChangeLanguage(1));

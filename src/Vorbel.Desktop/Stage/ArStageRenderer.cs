@@ -145,7 +145,7 @@ public sealed unsafe class ArStageRenderer : IViewportPainter, IDisposable
     {
         _frame++;
         // The camera's own notes follow the app's saved language.
-        if (_live is not null) _english = Startup.StartupTexts.SpeaksEnglish(scene.Host.Platform.Preferences);
+        if (_live is not null) _english = LanguageController.SpeaksEnglish(scene.Host.Platform.Preferences);
         var target = FindTarget(scene);
         ModelsDrawn = false;
         KeepCameraClear(target);

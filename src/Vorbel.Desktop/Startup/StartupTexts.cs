@@ -16,8 +16,5 @@ public sealed record StartupTexts(string Wait, string Starting, string Preparing
     public static readonly StartupTexts English =
         new("Just a moment...", "Vorbel is starting...", "Getting the topics ready...", "Starting the classroom server...", "Ready!");
 
-    /// <summary>Whether the saved language is English.</summary>
-    public static bool SpeaksEnglish(IPreferenceStore store) => PrefsController.GetSavedLanguage(store) == LanguageController.English;
-
-    public static StartupTexts For(IPreferenceStore store) => SpeaksEnglish(store) ? English : Hungarian;
+    public static StartupTexts For(IPreferenceStore store) => LanguageController.SpeaksEnglish(store) ? English : Hungarian;
 }

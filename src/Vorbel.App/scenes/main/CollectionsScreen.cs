@@ -57,7 +57,7 @@ public static class CollectionsScreen
         var listed = new HashSet<string>(list.Select(c => c.Name), StringComparer.Ordinal);
         foreach (var old in holder.Children.ToList())
             if (!listed.Contains(old.Name)) Remove(old);
-        var english = PrefsController.GetSavedLanguage() == "langEng";
+        var english = LanguageController.SpeaksEnglish();
         foreach (var c in list)
         {
             var title = (english ? c.TitleEn : c.TitleHu) + " · " + c.ModelCount.ToString(System.Globalization.CultureInfo.InvariantCulture)
@@ -94,9 +94,8 @@ public static class CollectionsScreen
         status.HorizontalAlign = TextAlign.Start;
         // A card made after the language table loaded (one the server's list added) takes its text from the table at once;
         // the cards of the set-up get theirs when the table loads.
-        var downloadText = LanguageHandler.instance?.GetLocalizedValue(Vorbel.Core.CollectionController.DownloadLabelName);
         var download = Ui.Button(card, Vorbel.Core.CollectionController.DownloadButtonName, Vorbel.Core.CollectionController.DownloadLabelName,
-            string.IsNullOrEmpty(downloadText) ? "Letöltés" : downloadText,
+            LanguageHandler.LoadedTextOr(Vorbel.Core.CollectionController.DownloadLabelName, "Letöltés"),
             new RectLayout { AnchorMin = new(0.5f, 1), AnchorMax = new(1, 1), OffsetMin = new(0, -Theme.ButtonHeight - 12), OffsetMax = new(-Theme.Margin, -12) });
         // A stored collection's button reads "Megnyitás" instead (its label is renamed to that key when the entries are marked); the press is the same.
         var name = entry.Name;
